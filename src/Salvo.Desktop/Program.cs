@@ -1,0 +1,28 @@
+using Salvo.Engine.Hosting;
+
+namespace Salvo.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"salvo: {e.Message}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        var game = new[] { typeof(Salvo.Game.GameAssembly).Assembly };
+        return options.Headless ? HeadlessHost.Run(options, game) : WindowHost.Run(options, game);
+    }
+}

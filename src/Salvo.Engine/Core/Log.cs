@@ -1,0 +1,44 @@
+namespace Salvo.Engine;
+
+/// <summary>
+/// The platform log. Game lines are kept for state dumps and echoed to standard error;
+/// engine diagnostics (<see cref="Engine"/>) go to standard error only.
+/// </summary>
+public sealed class PlatformLog
+{
+    readonly List<string> pending = new();
+    readonly List<string> all = new();
+
+    /// <summary>Echo lines to standard error as they come.</summary>
+    public bool Echo { get; set; } = true;
+
+    public IReadOnlyList<string> All => all;
+
+    public void Write(string line)
+    {
+        pending.Add(line);
+        all.Add(line);
+        if (all.Count > 10000) all.RemoveRange(0, 5000);
+        if (Echo) Console.Error.WriteLine(line);
+    }
+
+    /// <summary>Lines since the previous call.</summary>
+    public List<string> TakePending()
+    {
+        var copy = new List<string>(pending);
+        pending.Clear();
+        return copy;
+    }
+}
+
+/// <summary>Static access to the platform log for behaviours.</summary>
+public static class Log
+{
+    /// <summary>A line in the platform log (game diagnostics).</summary>
+    public static void Write(string line) => Runtime.Current.Log.Write(line);
+
+    public static void Write(object value) => Runtime.Current.Log.Write(value?.ToString() ?? "");
+
+    /// <summary>Engine notice on standard error: not part of the game's own log.</summary>
+    public static void Engine(string line) => Console.Error.WriteLine("salvo: " + line);
+}

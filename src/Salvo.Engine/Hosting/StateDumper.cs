@@ -1,0 +1,57 @@
+using System.Text.Json;
+
+namespace Salvo.Engine.Hosting;
+
+/// <summary>Writes state snapshots as JSON Lines.</summary>
+public sealed class StateDumper : IDisposable
+{
+    readonly StreamWriter writer;
+
+    public StateDumper(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        writer = new StreamWriter(path, append: false) { AutoFlush = true };
+    }
+
+    public void Write(string label, Runtime rt) => writer.WriteLine(Snapshot(label, rt));
+
+    /// <summary>One snapshot as a single JSON line.</summary>
+    public static string Snapshot(string label, Runtime rt)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteString("label", label);
+            w.WriteNumber("frame", rt.FrameCount);
+            w.WriteNumber("time", Math.Round(rt.Clock.GameTime, 6));
+            w.WriteString("scene", rt.SceneName);
+            w.WriteNumber("timeScale", rt.Clock.TimeScale);
+            w.WriteNumber("volume", rt.Audio.Volume);
+            w.WriteStartObject("store");
+            foreach (var (k, v) in rt.Store.Snapshot())
+            {
+                if (v is float f) w.WriteNumber(k, f);
+                else w.WriteNumber(k, (int)v);
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("tags");
+            foreach (var (k, n) in rt.CountTags()) w.WriteNumber(k, n);
+            w.WriteEndObject();
+            w.WriteStartArray("canvases");
+            foreach (var c in rt.Ui.VisibleCanvasNames()) w.WriteStringValue(c);
+            w.WriteEndArray();
+            w.WriteStartObject("texts");
+            foreach (var (k, t) in rt.Ui.VisibleTexts()) w.WriteString(k, t);
+            w.WriteEndObject();
+            w.WriteStartArray("log");
+            foreach (var l in rt.Log.TakePending()) w.WriteStringValue(l);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    public void Dispose() => writer.Dispose();
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Salvo.Engine;
+
+/// <summary>A collision volume on an object (or a child of the object carrying the body).</summary>
+public abstract class Collider : Component
+{
+    /// <summary>Offset of the shape from the object's origin, in the object's frame.</summary>
+    public Vector3 Center;
+
+    /// <summary>A trigger reports entering and leaving and pushes nothing.</summary>
+    public bool IsTrigger;
+
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>The object that touched, as behaviours call it.</summary>
+    public SceneObject gameObject => Object;
+}
+
+/// <summary>One contact as delivered to a contact handler.</summary>
+public sealed class Collision
+{
+    public Collision(SceneObject other, Collider? collider, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    {
+        Other = other;
+        Collider = collider;
+        Point = point;
+        Normal = normal;
+        RelativeVelocity = relativeVelocity;
+    }
+
+    /// <summary>The other object (the one carrying the other body).</summary>
+    public SceneObject Other { get; }
+
+    public SceneObject gameObject => Other;
+
+    public Collider? Collider { get; }
+
+    public Vector3 Point { get; }
+
+    /// <summary>Contact normal pointing from the other object toward this one.</summary>
+    public Vector3 Normal { get; }
+
+    public Vector3 RelativeVelocity { get; }
+
+    public Transform Transform => Other.Transform;
+}

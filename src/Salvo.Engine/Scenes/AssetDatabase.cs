@@ -1,0 +1,125 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Salvo.Engine.Audio;
+
+namespace Salvo.Engine.Scenes;
+
+/// <summary>
+/// The game data under assets/: scenes (scenes/NAME.scene), templates (templates/NAME.scene, where
+/// NAME may hold folders and spaces) and sound recipes (sounds/NAME.sound). Parsed files are cached.
+/// </summary>
+public sealed class AssetDatabase
+{
+    readonly ConcurrentDictionary<string, SceneNode> templates = new();
+    readonly ConcurrentDictionary<string, SceneNode> scenes = new();
+    readonly ConcurrentDictionary<string, AudioClip?> clips = new();
+
+    public AssetDatabase(string root, IEnumerable<Assembly> componentAssemblies)
+    {
+        Root = root;
+        Components = new ComponentTypes(componentAssemblies);
+    }
+
+    public string Root { get; }
+
+    public ComponentTypes Components { get; }
+
+    /// <summary>The assets folder beside the program, or found from the working folder upward.</summary>
+    public static string FindDefaultRoot()
+    {
+        var env = Environment.GetEnvironmentVariable("SALVO_ASSETS");
+        if (!string.IsNullOrEmpty(env)) return env;
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+            {
+                var candidate = Path.Combine(d.FullName, "assets");
+                if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
+            }
+        }
+        return Path.Combine(Directory.GetCurrentDirectory(), "assets");
+    }
+
+    /// <summary>Path of a scene file; throws a clear error when there is no such scene.</summary>
+    public string SceneFile(string name)
+    {
+        if (!IsSafeName(name)) throw new SceneLoadException(new[] { $"scene name '{name}' is not allowed" });
+        var path = Path.Combine(Root, "scenes", name + ".scene");
+        if (!File.Exists(path)) throw new SceneLoadException(new[] { $"no scene '{name}' (looked for {path})" });
+        return path;
+    }
+
+    public bool HasScene(string name) => IsSafeName(name) && File.Exists(Path.Combine(Root, "scenes", name + ".scene"));
+
+    public SceneNode GetScene(string name) => scenes.GetOrAdd(name, n => GetSceneUncached(n, SceneFile(n)));
+
+    internal SceneNode GetSceneUncached(string name, string path) => SceneText.Parse(File.ReadAllText(path), Relative(path));
+
+    public string TemplateFile(string name) => Relative(Path.Combine(Root, "templates", name + ".scene"));
+
+    public bool HasTemplate(string name) =>
+        templates.ContainsKey(name) || (IsSafeName(name) && File.Exists(Path.Combine(Root, "templates", name + ".scene")));
+
+    /// <summary>The parsed root object of a template; its key is the template's name.</summary>
+    public SceneNode GetTemplate(string name) => templates.GetOrAdd(name, LoadTemplate);
+
+    /// <summary>Registers a template from text (tests and tools).</summary>
+    public void AddTemplate(string name, string text)
+    {
+        var file = SceneText.Parse(text, $"templates/{name}.scene");
+        templates[name] = TemplateRoot(file, name, $"templates/{name}.scene");
+    }
+
+    SceneNode LoadTemplate(string name)
+    {
+        if (!IsSafeName(name)) throw new SceneLoadException(new[] { $"template name '{name}' is not allowed" });
+        var path = Path.Combine(Root, "templates", name + ".scene");
+        if (!File.Exists(path)) throw new SceneLoadException(new[] { $"no template '{name}' (looked for {path})" });
+        var file = SceneText.Parse(File.ReadAllText(path), Relative(path));
+        return TemplateRoot(file, name, Relative(path));
+    }
+
+    // A template file holds one object; its key may be anything, the template name wins.
+    static SceneNode TemplateRoot(SceneNode file, string name, string where)
+    {
+        if (file.Children.Count != 1 || file.Children[0].Value != null)
+            throw new SceneLoadException(new[] { $"{where}: a template file holds exactly one object block" });
+        var root = file.Children[0];
+        var copy = new SceneNode(name, null, root.File, root.Line);
+        copy.Children.AddRange(root.Children);
+        return copy;
+    }
+
+    public IEnumerable<string> SceneNames() =>
+        Directory.Exists(Path.Combine(Root, "scenes"))
+            ? Directory.GetFiles(Path.Combine(Root, "scenes"), "*.scene").Select(Path.GetFileNameWithoutExtension).Order()!
+            : Enumerable.Empty<string>();
+
+    public IEnumerable<string> TemplateNames()
+    {
+        var dir = Path.Combine(Root, "templates");
+        if (!Directory.Exists(dir)) return Enumerable.Empty<string>();
+        return Directory.GetFiles(dir, "*.scene", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(dir, f)[..^".scene".Length].Replace('\\', '/'))
+            .Order();
+    }
+
+    /// <summary>A sound made from its recipe in sounds/NAME.sound, or null when there is none.</summary>
+    public AudioClip? GetClip(string name) => clips.GetOrAdd(name, n =>
+    {
+        if (!IsSafeName(n)) return null;
+        var path = Path.Combine(Root, "sounds", n + ".sound");
+        if (!File.Exists(path)) return null;
+        return new AudioClip(n, SoundRecipe.Parse(File.ReadAllText(path), Relative(path)));
+    });
+
+    public void AddClip(AudioClip clip) => clips[clip.Name] = clip;
+
+    string Relative(string path) => Path.GetRelativePath(Root, path).Replace('\\', '/');
+
+    // Names come from scene data and scripts: they must stay inside the assets folder.
+    static bool IsSafeName(string name) =>
+        name.Length > 0 && !name.Contains("..") && !Path.IsPathRooted(name) && name.AsSpan().IndexOfAny(Forbidden) < 0;
+
+    static readonly System.Buffers.SearchValues<char> Forbidden = System.Buffers.SearchValues.Create("\\\0:");
+}

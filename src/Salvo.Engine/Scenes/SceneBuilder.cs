@@ -1,0 +1,576 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using Salvo.Engine.Audio;
+
+namespace Salvo.Engine.Scenes;
+
+/// <summary>The objects made from one scene or template, not yet woken.</summary>
+internal sealed class BuildResult
+{
+    public SceneObject Root = null!;
+    public List<SceneObject> Objects { get; } = new();
+    public List<SceneObject> Roots { get; } = new();
+
+    /// <summary>Runs awake and enable handlers, in creation order.</summary>
+    public void Wake()
+    {
+        foreach (var o in Objects) o.Building = false;
+        foreach (var r in Roots)
+        {
+            // Recompute from scratch so every active object is announced once, parents first.
+            ResetActive(r);
+            r.RefreshActive();
+        }
+    }
+
+    static void ResetActive(SceneObject o)
+    {
+        o.ForceInactiveFlag();
+        foreach (var c in o.Transform.Children) ResetActive(c.Object);
+    }
+}
+
+/// <summary>
+/// Turns scene text into objects: properties, children, template instances and components whose
+/// fields bind by name. Every problem is collected and reported together.
+/// </summary>
+internal sealed class SceneBuilder
+{
+    static readonly HashSet<string> properties = new() { "tag", "position", "rotation", "scale", "active", "template", "name" };
+
+    readonly Runtime rt;
+    readonly List<string> errors = new();
+    readonly List<Action> late = new();
+    readonly BuildResult result = new();
+    readonly HashSet<string> templateStack = new();
+
+    SceneBuilder(Runtime runtime) => rt = runtime;
+
+    public static BuildResult BuildScene(Runtime rt, SceneNode file, string sceneName)
+    {
+        var b = new SceneBuilder(rt);
+        var scope = new Scope();
+        foreach (var node in file.Children)
+        {
+            if (node.IsComponent || node.Value != null || properties.Contains(node.Key))
+            {
+                b.errors.Add($"{node.Where}: top level holds objects only, found '{node}'");
+                continue;
+            }
+            var o = b.BuildObject(node, node.Key, null, scope, sceneName);
+            if (o != null) { b.result.Roots.Add(o); o.Source = sceneName; }
+        }
+        b.Finish(scope);
+        return b.result;
+    }
+
+    public static BuildResult Build(Runtime rt, SceneNode node, string file, string name, string? source)
+    {
+        var b = new SceneBuilder(rt);
+        var scope = new Scope { IsTemplate = true };
+        var root = b.BuildObject(node, name, null, scope, source);
+        b.Finish(scope);
+        b.result.Root = root!;
+        b.result.Roots.Add(root!);
+        root!.Source = source;
+        return b.result;
+    }
+
+    void Finish(Scope scope)
+    {
+        foreach (var a in late) a();
+        if (errors.Count > 0)
+        {
+            foreach (var o in result.Objects) if (o.Transform.Parent == null) rt.DestroyImmediate(o);
+            throw new SceneLoadException(errors);
+        }
+        _ = scope;
+    }
+
+    /// <summary>Name-to-object table of one file, for references; paths are from the file's root.</summary>
+    sealed class Scope
+    {
+        public readonly List<SceneObject> Roots = new();
+        public bool IsTemplate;
+
+        /// <summary>
+        /// Resolves a path written in <paramref name="file"/>. Lines that came from a template resolve
+        /// from the instance of that template; scene lines from the scene's top level.
+        /// </summary>
+        public SceneObject? Resolve(string path, SceneObject from, string file, IReadOnlyDictionary<string, SceneObject> instanceRoots)
+        {
+            if (path.StartsWith("./", StringComparison.Ordinal)) return from.FindChild(path[2..]);
+            if (instanceRoots.TryGetValue(file, out var root))
+            {
+                if (path == ".") return root;
+                var inside = root.FindChild(path);
+                if (inside != null) return inside;
+            }
+            if (path == ".") return from;
+            var parts = path.Split('/', 2);
+            foreach (var r in Roots)
+            {
+                if (r.Name != parts[0]) continue;
+                if (parts.Length == 1) return r;
+                var c = r.FindChild(parts[1]);
+                if (c != null) return c;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Applies a template (and its templates) under the node's own overrides.</summary>
+    SceneNode Expand(SceneNode node, string where, List<string> files)
+    {
+        var t = node.Child("template");
+        if (t == null) return node;
+        var name = t.Value ?? "";
+        if (!rt.Assets.HasTemplate(name))
+        {
+            errors.Add($"{t.Where}: {where}: unknown template '{name}'");
+            var copy = node.DeepCopy();
+            copy.Children.RemoveAll(c => c.Key == "template");
+            return copy;
+        }
+        if (!templateStack.Add(name))
+        {
+            errors.Add($"{t.Where}: {where}: template '{name}' includes itself");
+            return node;
+        }
+        SceneNode baseNode;
+        files.Add(rt.Assets.TemplateFile(name));
+        try { baseNode = Expand(rt.Assets.GetTemplate(name).DeepCopy(), where, files); }
+        catch (SceneLoadException e) { errors.AddRange(e.Problems); templateStack.Remove(name); return node; }
+        templateStack.Remove(name);
+        var merged = new SceneNode(node.Key, node.Value, node.File, node.Line);
+        merged.Children.AddRange(baseNode.Children);
+        foreach (var own in node.Children)
+        {
+            if (own.Key == "template") continue;
+            Merge(merged, own);
+        }
+        return merged;
+    }
+
+    static void Merge(SceneNode into, SceneNode own)
+    {
+        if (own.IsListItem || own.Key.StartsWith('-')) { into.Children.Add(own); return; }
+        var existing = into.Child(own.Key);
+        if (existing == null) { into.Children.Add(own); return; }
+        int i = into.Children.IndexOf(existing);
+        if (own.Value != null || existing.Value != null || own.Children.Exists(c => c.IsListItem))
+        {
+            into.Children[i] = own;
+            return;
+        }
+        var m = new SceneNode(existing.Key, null, existing.File, existing.Line);
+        m.Children.AddRange(existing.Children);
+        foreach (var c in own.Children) Merge(m, c);
+        into.Children[i] = m;
+    }
+
+    SceneObject? BuildObject(SceneNode raw, string name, SceneObject? parent, Scope scope, string? source, IReadOnlyDictionary<string, SceneObject>? roots = null)
+    {
+        var where = parent == null ? name : parent.Path + "/" + name;
+        var files = new List<string>();
+        var node = Expand(raw, where, files);
+        var o = rt.NewObject(name);
+        o.SourceNode = raw.Key == name ? raw : Renamed(raw, name);
+        o.SourceFile = raw.File;
+        o.Source = source;
+        result.Objects.Add(o);
+        var instanceRoots = roots ?? new Dictionary<string, SceneObject>();
+        if (parent == null && scope.IsTemplate) files.Add(raw.File);
+        if (files.Count > 0)
+        {
+            var copy = new Dictionary<string, SceneObject>(instanceRoots);
+            foreach (var f in files) copy[f] = o;
+            instanceRoots = copy;
+        }
+        if (parent != null) o.Transform.SetParent(parent.Transform, false);
+        else if (!scope.IsTemplate) scope.Roots.Add(o);
+
+        foreach (var child in node.Children)
+        {
+            var at = $"{child.Where}: {o.Path}";
+            if (child.IsComponent)
+            {
+                BuildComponent(child, o, scope, instanceRoots);
+                continue;
+            }
+            if (child.Key == "-") { errors.Add($"{at}: list item outside a field"); continue; }
+            if (properties.Contains(child.Key))
+            {
+                ApplyProperty(child, o, at);
+                continue;
+            }
+            if (child.Value != null)
+            {
+                errors.Add($"{at}: unknown property '{child.Key}' (properties: tag, position, rotation, scale, active, template; components start with '+')");
+                continue;
+            }
+            BuildObject(child, child.Key, o, scope, source, instanceRoots);
+        }
+        return o;
+    }
+
+    static SceneNode Renamed(SceneNode n, string name)
+    {
+        var c = n.DeepCopy();
+        c.Key = name;
+        return c;
+    }
+
+    void ApplyProperty(SceneNode p, SceneObject o, string at)
+    {
+        var v = p.Value ?? "";
+        switch (p.Key)
+        {
+            case "tag": o.Tag = v; break;
+            case "name": o.Name = v; break;
+            case "template": break;
+            case "active":
+                if (bool.TryParse(v, out var a)) o.SetActiveWhileBuilding(a);
+                else errors.Add($"{at}: active: expected true or false, found '{v}'");
+                break;
+            case "position":
+                if (TryVector(v, 3, out var pos)) o.Transform.LocalPosition = new Vector3(pos[0], pos[1], pos[2]);
+                else errors.Add($"{at}: position: expected 'x, y, z', found '{v}'");
+                break;
+            case "rotation":
+                if (TryVector(v, 3, out var rot)) o.Transform.LocalRotation = MathX.Euler(rot[0], rot[1], rot[2]);
+                else errors.Add($"{at}: rotation: expected Euler degrees 'x, y, z', found '{v}'");
+                break;
+            case "scale":
+                if (TryVector(v, 3, out var s)) o.Transform.LocalScale = new Vector3(s[0], s[1], s[2]);
+                else if (TryFloat(v, out var u)) o.Transform.LocalScale = new Vector3(u);
+                else errors.Add($"{at}: scale: expected 'x, y, z', found '{v}'");
+                break;
+        }
+    }
+
+    void BuildComponent(SceneNode node, SceneObject o, Scope scope, IReadOnlyDictionary<string, SceneObject> roots)
+    {
+        var typeName = node.Key[1..].Trim();
+        var at = $"{node.Where}: {o.Path}, {typeName}";
+        var type = rt.Assets.Components.Find(typeName);
+        if (type == null)
+        {
+            errors.Add($"{at}: unknown component '{typeName}'");
+            return;
+        }
+        if (node.Value != null)
+        {
+            errors.Add($"{at}: a component opens a block of fields; found a value '{node.Value}'");
+            return;
+        }
+        Component c;
+        try { c = (Component)Activator.CreateInstance(type)!; }
+        catch (Exception e) { errors.Add($"{at}: cannot be made: {e.InnerException?.Message ?? e.Message}"); return; }
+        var members = ComponentTypes.Members(type);
+        // Attach first so the component's object is known to converters; fields bind after.
+        o.Attach(c);
+        foreach (var f in node.Children)
+        {
+            var fat = $"{f.Where}: {o.Path}, {typeName}, {f.Key}";
+            if (f.Key == "enabled" && c is Behaviour beh)
+            {
+                if (bool.TryParse(f.Value, out var en)) beh.Enabled = en;
+                else errors.Add($"{fat}: expected true or false, found '{f.Value}'");
+                continue;
+            }
+            if (!members.TryGetValue(f.Key, out var member))
+            {
+                errors.Add($"{fat}: unknown field (fields: {string.Join(", ", members.Keys.Order(StringComparer.Ordinal))})");
+                continue;
+            }
+            BindField(c, member, f, o, new Ctx(scope, f.File, roots), fat);
+        }
+    }
+
+    readonly record struct Ctx(Scope Scope, string File, IReadOnlyDictionary<string, SceneObject> Roots)
+    {
+        public SceneObject? Resolve(string path, SceneObject from) => Scope.Resolve(path, from, File, Roots);
+    }
+
+    void BindField(Component c, MemberInfo member, SceneNode f, SceneObject o, Ctx scope, string at)
+    {
+        var type = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
+        void Set(object? v)
+        {
+            try
+            {
+                if (member is FieldInfo fld) fld.SetValue(c, v);
+                else ((PropertyInfo)member).SetValue(c, v);
+            }
+            catch (Exception e) { errors.Add($"{at}: {e.InnerException?.Message ?? e.Message}"); }
+        }
+
+        var elem = ElementType(type);
+        if (elem != null)
+        {
+            var items = new List<SceneNode>();
+            if (f.Value != null)
+            {
+                if (f.Value.Trim() != "[]") { errors.Add($"{at}: a list takes '- item' lines under it (or [] for none)"); return; }
+            }
+            else
+            {
+                foreach (var item in f.Children)
+                {
+                    if (!item.IsListItem) { errors.Add($"{item.Where}: {o.Path}, {c.GetType().Name}, {f.Key}: expected '- item', found '{item}'"); continue; }
+                    items.Add(item);
+                }
+            }
+            // Convert once every object of the file exists: items may be references.
+            late.Add(() =>
+            {
+                var values = new object?[items.Count];
+                bool ok = true;
+                for (int i = 0; i < items.Count; i++)
+                {
+                    if (!TryConvert(elem, items[i].Value ?? "", o, scope, out values[i], out var why))
+                    {
+                        errors.Add($"{items[i].Where}: {o.Path}, {c.GetType().Name}, {f.Key}[{i}]: {why}");
+                        ok = false;
+                    }
+                }
+                if (!ok) return;
+                if (type.IsArray)
+                {
+                    var arr = Array.CreateInstance(elem, values.Length);
+                    for (int i = 0; i < values.Length; i++) arr.SetValue(values[i], i);
+                    Set(arr);
+                }
+                else
+                {
+                    var list = (IList)Activator.CreateInstance(type)!;
+                    foreach (var v in values) list.Add(v);
+                    Set(list);
+                }
+            });
+            return;
+        }
+        if (f.Value == null)
+        {
+            errors.Add($"{at}: expected a value");
+            return;
+        }
+        var text = f.Value;
+        if (IsReference(type))
+            late.Add(() => { if (TryConvert(type, text, o, scope, out var v, out var why)) Set(v); else errors.Add($"{at}: {why}"); });
+        else if (TryConvert(type, text, o, scope, out var val, out var reason)) Set(val);
+        else errors.Add($"{at}: {reason}");
+    }
+
+    static Type? ElementType(Type t)
+    {
+        if (t.IsArray) return t.GetElementType();
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return t.GetGenericArguments()[0];
+        return null;
+    }
+
+    static bool IsReference(Type t) =>
+        t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || t == typeof(Handler);
+
+    bool TryConvert(Type type, string text, SceneObject owner, Ctx scope, out object? value, out string why)
+    {
+        value = null;
+        why = "";
+        var v = text.Trim();
+        var under = Nullable.GetUnderlyingType(type) ?? type;
+        if (under == typeof(string)) { value = text; return true; }
+        if (v == "null" && !under.IsValueType) return true;
+        if (under == typeof(int))
+        {
+            if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) { value = i; return true; }
+            why = $"expected a whole number, found '{v}'"; return false;
+        }
+        if (under == typeof(long))
+        {
+            if (long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l)) { value = l; return true; }
+            why = $"expected a whole number, found '{v}'"; return false;
+        }
+        if (under == typeof(float))
+        {
+            if (TryFloat(v, out var x)) { value = x; return true; }
+            why = $"expected a number, found '{v}'"; return false;
+        }
+        if (under == typeof(double))
+        {
+            if (TryFloat(v, out var x)) { value = (double)x; return true; }
+            why = $"expected a number, found '{v}'"; return false;
+        }
+        if (under == typeof(bool))
+        {
+            if (bool.TryParse(v, out var b)) { value = b; return true; }
+            why = $"expected true or false, found '{v}'"; return false;
+        }
+        if (under.IsEnum)
+        {
+            if (Enum.TryParse(under, v, false, out var e) && Enum.IsDefined(under, e!)) { value = e; return true; }
+            why = $"expected one of {string.Join(", ", Enum.GetNames(under))}, found '{v}'"; return false;
+        }
+        if (under == typeof(Vector2))
+        {
+            if (TryVector(v, 2, out var a)) { value = new Vector2(a[0], a[1]); return true; }
+            why = $"expected 'x, y', found '{v}'"; return false;
+        }
+        if (under == typeof(Vector3))
+        {
+            if (TryVector(v, 3, out var a)) { value = new Vector3(a[0], a[1], a[2]); return true; }
+            why = $"expected 'x, y, z', found '{v}'"; return false;
+        }
+        if (under == typeof(Vector4))
+        {
+            if (TryVector(v, 4, out var a)) { value = new Vector4(a[0], a[1], a[2], a[3]); return true; }
+            why = $"expected 'x, y, z, w', found '{v}'"; return false;
+        }
+        if (under == typeof(Quaternion))
+        {
+            if (TryVector(v, 3, out var a)) { value = MathX.Euler(a[0], a[1], a[2]); return true; }
+            why = $"expected Euler degrees 'x, y, z', found '{v}'"; return false;
+        }
+        if (under == typeof(Color))
+        {
+            if (Color.TryParse(v, out var col)) { value = col; return true; }
+            why = $"expected a colour '#rrggbb', '#rrggbbaa' or 'r, g, b[, a]', found '{v}'"; return false;
+        }
+        if (under == typeof(TemplateRef))
+        {
+            if (rt.Assets.HasTemplate(v)) { value = new TemplateRef(v); return true; }
+            why = $"unknown template '{v}'"; return false;
+        }
+        if (under == typeof(AudioClip))
+        {
+            var clip = rt.Assets.GetClip(v);
+            if (clip != null) { value = clip; return true; }
+            why = $"unknown sound '{v}' (no assets/sounds/{v}.sound)"; return false;
+        }
+        if (under == typeof(TextureRef))
+        {
+            value = new TextureRef(v);
+            return true;
+        }
+        if (under == typeof(Handler)) return TryHandler(v, owner, scope, out value, out why);
+        if (under == typeof(SceneObject) || under == typeof(Transform) || typeof(Component).IsAssignableFrom(under))
+        {
+            var target = scope.Resolve(v, owner);
+            if (target == null) { why = $"no object '{v}' in this file"; return false; }
+            if (under == typeof(SceneObject)) { value = target; return true; }
+            if (under == typeof(Transform)) { value = target.Transform; return true; }
+            var comp = target.GetComponent(under);
+            if (comp == null) { why = $"object '{v}' has no {under.Name}"; return false; }
+            value = comp;
+            return true;
+        }
+        why = $"fields of type {under.Name} cannot be set from scene data";
+        return false;
+    }
+
+    bool TryHandler(string v, SceneObject owner, Ctx scope, out object? value, out string why)
+    {
+        value = null;
+        string? argText = null;
+        var spec = v;
+        int paren = spec.IndexOf('(');
+        if (paren >= 0)
+        {
+            if (!spec.EndsWith(')')) { why = $"handler '{v}': missing ')'"; return false; }
+            argText = spec[(paren + 1)..^1].Trim();
+            spec = spec[..paren];
+        }
+        int lastDot = spec.LastIndexOf('.');
+        int compDot = lastDot > 0 ? spec.LastIndexOf('.', lastDot - 1) : -1;
+        if (lastDot < 0 || compDot < 0)
+        {
+            why = $"handler '{v}': expected 'object/path.Component.Method'";
+            return false;
+        }
+        var path = spec[..compDot];
+        var compName = spec[(compDot + 1)..lastDot];
+        var methodName = spec[(lastDot + 1)..];
+        var target = scope.Resolve(path, owner);
+        if (target == null) { why = $"handler '{v}': no object '{path}' in this file"; return false; }
+        var type = rt.Assets.Components.Find(compName);
+        if (type == null) { why = $"handler '{v}': unknown component '{compName}'"; return false; }
+        var comp = target.GetComponent(type);
+        if (comp == null) { why = $"handler '{v}': object '{path}' has no {compName}"; return false; }
+        var methods = type.GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == methodName && m.ReturnType == typeof(void)).ToList();
+        if (methods.Count == 0) { why = $"handler '{v}': {compName} has no public method '{methodName}'"; return false; }
+        object? arg = null;
+        MethodInfo? chosen = null;
+        foreach (var m in methods)
+        {
+            var ps = m.GetParameters();
+            if (argText == null && ps.Length == 0) { chosen = m; break; }
+            if (argText != null && ps.Length == 1 && TryConvert(ps[0].ParameterType, argText, owner, scope, out arg, out _)) { chosen = m; break; }
+        }
+        if (chosen == null)
+        {
+            why = argText == null ? $"handler '{v}': {compName}.{methodName} needs an argument" : $"handler '{v}': {compName}.{methodName} takes no such argument '{argText}'";
+            return false;
+        }
+        value = new Handler(comp, chosen, arg, v);
+        why = "";
+        return true;
+    }
+
+    internal static bool TryFloat(string s, out float f) =>
+        float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out f);
+
+    internal static bool TryVector(string s, int n, out float[] values)
+    {
+        values = new float[n];
+        var parts = s.Split(',');
+        if (parts.Length != n) return false;
+        for (int i = 0; i < n; i++)
+            if (!TryFloat(parts[i], out values[i])) return false;
+        return true;
+    }
+}
+
+/// <summary>Component classes that scene data may name, by class name.</summary>
+public sealed class ComponentTypes
+{
+    static readonly Dictionary<Type, Dictionary<string, MemberInfo>> memberCache = new();
+    readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
+
+    public ComponentTypes(IEnumerable<Assembly> assemblies)
+    {
+        foreach (var asm in assemblies.Prepend(typeof(Component).Assembly).Distinct())
+        {
+            foreach (var t in asm.GetTypes())
+            {
+                if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) == null) continue;
+                byName[t.Name] = t;
+            }
+        }
+    }
+
+    public Type? Find(string name) => byName.TryGetValue(name, out var t) ? t : null;
+
+    public IEnumerable<Type> All => byName.Values;
+
+    /// <summary>Public fields and settable properties, by name.</summary>
+    public static Dictionary<string, MemberInfo> Members(Type t)
+    {
+        lock (memberCache)
+        {
+            if (memberCache.TryGetValue(t, out var m)) return m;
+            m = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public))
+                if (!f.IsInitOnly) m[f.Name] = f;
+            foreach (var p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public))
+            {
+                if (p.SetMethod is not { IsPublic: true } || p.GetIndexParameters().Length > 0) continue;
+                if (p.DeclaringType == typeof(Component) || p.DeclaringType == typeof(Behaviour)) continue;
+                m.TryAdd(p.Name, p);
+            }
+            memberCache[t] = m;
+            return m;
+        }
+    }
+}

@@ -1,0 +1,196 @@
+using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
+
+namespace Salvo.Engine.Storage;
+
+/// <summary>
+/// The progress store in an SQLite file. Reads and writes go to memory; at the end of each frame
+/// in which something changed, the changes go to disk in one transaction on a writer thread, so a
+/// frame never waits on the disk and a crash loses at most the last frame's writes.
+/// </summary>
+public sealed class SqliteStore : MemoryStore
+{
+    public const string FileName = "progress.db";
+
+    readonly Dictionary<string, StoredValue> dirty = new(StringComparer.Ordinal);
+    readonly BlockingCollection<KeyValuePair<string, StoredValue>[]?> queue = new();
+    readonly SqliteConnection connection;
+    readonly Thread writer;
+    readonly ManualResetEventSlim idle = new(true);
+    int inFlight;
+    bool disposed;
+
+    SqliteStore(SqliteConnection connection, string path)
+    {
+        this.connection = connection;
+        Path = path;
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT key, kind, ival, fval FROM prefs";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                bool isFloat = r.GetInt32(1) == 1;
+                values[r.GetString(0)] = new StoredValue(isFloat, isFloat ? 0 : r.GetInt32(2), isFloat ? (float)r.GetDouble(3) : 0f);
+            }
+        }
+        writer = new Thread(WriteLoop) { IsBackground = true, Name = "salvo-store" };
+        writer.Start();
+    }
+
+    /// <summary>The file the store lives in.</summary>
+    public string Path { get; }
+
+    /// <summary>
+    /// Opens the store in <paramref name="folder"/>. A file that is not a readable store is moved aside
+    /// (kept) and a fresh one made; a folder that cannot be written gives a store in memory. Each case
+    /// says so in one line through <paramref name="notice"/>.
+    /// </summary>
+    public static IProgressStore Open(string folder, Action<string> notice)
+    {
+        var path = System.IO.Path.Combine(folder, FileName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            notice($"warning: cannot create the data folder {folder} ({e.Message}); progress is kept in memory only and will be lost at exit");
+            return new MemoryStore();
+        }
+        try
+        {
+            return new SqliteStore(OpenConnection(path), path);
+        }
+        catch (SqliteException e) when (IsCorrupt(e) && File.Exists(path))
+        {
+            var aside = MoveAside(path);
+            notice(aside != null
+                ? $"the progress store {path} could not be read ({e.Message.TrimEnd('.')}); it was moved to {aside} and a new store was started"
+                : $"warning: the progress store {path} could not be read and could not be moved aside; progress is kept in memory only");
+            if (aside == null) return new MemoryStore();
+            try { return new SqliteStore(OpenConnection(path), path); }
+            catch (SqliteException e2) { notice($"warning: cannot open {path} ({e2.Message}); progress is kept in memory only"); return new MemoryStore(); }
+        }
+        catch (SqliteException e)
+        {
+            notice($"warning: cannot write the progress store {path} ({e.Message.TrimEnd('.')}); progress is kept in memory only and will be lost at exit");
+            return new MemoryStore();
+        }
+    }
+
+    static bool IsCorrupt(SqliteException e) => e.SqliteErrorCode is 26 /* NOTADB */ or 11 /* CORRUPT */ || e.Message.Contains("malformed", StringComparison.OrdinalIgnoreCase);
+
+    static SqliteConnection OpenConnection(string path)
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
+        try
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            // WAL keeps committed frames through a crash of the process; NORMAL skips the fsync per commit.
+            cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; " +
+                              "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ival INTEGER NOT NULL, fval REAL NOT NULL);" +
+                              "SELECT count(*) FROM prefs;";
+            cmd.ExecuteScalar();
+            using var check = c.CreateCommand();
+            check.CommandText = "PRAGMA quick_check";
+            var result = check.ExecuteScalar() as string;
+            if (result != "ok") throw new SqliteException($"database disk image is malformed ({result})", 11);
+            return c;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+    }
+
+    static string? MoveAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{path}.corrupt-{stamp}";
+        for (int i = 1; File.Exists(aside); i++) aside = $"{path}.corrupt-{stamp}-{i}";
+        try
+        {
+            SqliteConnection.ClearAllPools();
+            File.Move(path, aside);
+            foreach (var extra in new[] { "-wal", "-shm" })
+                if (File.Exists(path + extra)) File.Move(path + extra, aside + extra);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private protected override void Changed(string key, StoredValue value) => dirty[key] = value;
+
+    public override void EndFrame()
+    {
+        if (dirty.Count == 0 || disposed) return;
+        var batch = dirty.ToArray();
+        dirty.Clear();
+        Interlocked.Increment(ref inFlight);
+        idle.Reset();
+        queue.Add(batch);
+    }
+
+    public override void Flush()
+    {
+        EndFrame();
+        if (!writer.IsAlive) return;
+        idle.Wait(TimeSpan.FromSeconds(10));
+    }
+
+    void WriteLoop()
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "INSERT INTO prefs(key, kind, ival, fval) VALUES ($k, $t, $i, $f) " +
+                          "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, ival = excluded.ival, fval = excluded.fval";
+        var pk = cmd.Parameters.Add("$k", SqliteType.Text);
+        var pt = cmd.Parameters.Add("$t", SqliteType.Integer);
+        var pi = cmd.Parameters.Add("$i", SqliteType.Integer);
+        var pf = cmd.Parameters.Add("$f", SqliteType.Real);
+        foreach (var batch in queue.GetConsumingEnumerable())
+        {
+            if (batch == null) break;
+            try
+            {
+                using var tx = connection.BeginTransaction();
+                cmd.Transaction = tx;
+                foreach (var (key, v) in batch)
+                {
+                    pk.Value = key;
+                    pt.Value = v.IsFloat ? 1 : 0;
+                    pi.Value = v.Int;
+                    pf.Value = (double)v.Float;
+                    cmd.ExecuteNonQuery();
+                }
+                tx.Commit();
+            }
+            catch (SqliteException e)
+            {
+                Console.Error.WriteLine($"salvo: warning: progress could not be written to {Path}: {e.Message}");
+            }
+            finally
+            {
+                if (Interlocked.Decrement(ref inFlight) == 0) idle.Set();
+            }
+        }
+    }
+
+    public override void Dispose()
+    {
+        if (disposed) return;
+        Flush();
+        disposed = true;
+        queue.Add(null);
+        writer.Join(TimeSpan.FromSeconds(10));
+        connection.Dispose();
+        queue.Dispose();
+        idle.Dispose();
+        base.Dispose();
+    }
+}
