@@ -1,6 +1,7 @@
 using System.Numerics;
 using Salvo.Engine.Audio;
 using Salvo.Engine.Interface;
+using Salvo.Engine.Navigation;
 using Salvo.Engine.Scenes;
 using Salvo.Engine.Storage;
 
@@ -46,8 +47,12 @@ public sealed partial class Runtime : IDisposable
         Ui = new UiSystem(this);
         lastCreated = this;
         current = this;
-        systems.Add(Audio);
+        Physics = new PhysicsSystem(this);
+        Navigation = new NavigationSystem(this);
         systems.Add(Ui);
+        systems.Add(Physics);
+        systems.Add(Navigation);
+        systems.Add(Audio);
         foreach (var factory in RuntimeExtensions.SystemFactories) AddSystem(factory(this));
     }
 
@@ -75,6 +80,10 @@ public sealed partial class Runtime : IDisposable
     public AudioSystem Audio { get; }
 
     public UiSystem Ui { get; }
+
+    public PhysicsSystem Physics { get; }
+
+    public NavigationSystem Navigation { get; }
 
     internal ObjectIndex Index { get; } = new();
 

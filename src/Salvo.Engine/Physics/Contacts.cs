@@ -15,6 +15,12 @@ public abstract class Collider : Component
 
     /// <summary>The object that touched, as behaviours call it.</summary>
     public SceneObject gameObject => Object;
+
+    /// <summary>The body this collider belongs to: on its object or the nearest parent.</summary>
+    public Rigidbody? AttachedRigidbody => Object.GetComponentInParent<Rigidbody>();
+
+    /// <summary>Closest point of the collider's volume to a world point (the point itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 worldPoint) => Runtime.Physics.ClosestPoint(this, worldPoint);
 }
 
 /// <summary>One contact as delivered to a contact handler.</summary>
