@@ -40,6 +40,8 @@ public sealed class Run_Missile_Turrent_1 : Behaviour
     float SlowTime = 1f;
     int Follow;
     int Corrent_Angel;
+    int slowSteps;
+    long pressFrame = -1;
 
     /// <summary>The last accepted aim point.</summary>
     public Vector3 TargetPosition => targetPosition;
@@ -59,10 +61,12 @@ public sealed class Run_Missile_Turrent_1 : Behaviour
         var store = Runtime.Current.Store;
         Target = Find(Names.Cube)?.Transform;
 
-        if (Slow && Play_Area.GamePaush)
+        if (Slow && Play_Area.GamePaush && Time.frameCount != pressFrame)
         {
             // Counts frames, not seconds: the 51st running frame after the press drops to 0.49.
-            SlowTime -= 0.01f;
+            // Whole steps keep the count exact where repeated float subtraction would drift.
+            slowSteps++;
+            SlowTime = (100 - slowSteps) / 100f;
             if (SlowTime < 0.5f)
             {
                 Slow = false;
@@ -131,6 +135,8 @@ public sealed class Run_Missile_Turrent_1 : Behaviour
         }
 
         SlowTime = 1f;
+        slowSteps = 0;
+        pressFrame = Time.frameCount;
         Slow = true;
         Joystick?.SetActive(false);
 
