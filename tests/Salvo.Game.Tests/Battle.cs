@@ -18,15 +18,16 @@ internal sealed class Battle : IDisposable
 
     public IProgressStore Store => Rt.Store;
 
-    Battle(int seed)
+    Battle(int seed, params System.Reflection.Assembly[] more)
     {
         var ro = new RuntimeOptions { Seed = seed, ThrowOnError = true, EchoLog = false, Store = new MemoryStore() };
         ro.ComponentAssemblies.Add(typeof(GameAssembly).Assembly);
+        ro.ComponentAssemblies.AddRange(more);
         Rt = new Runtime(ro);
     }
 
     /// <summary>An empty runtime: keys can be set before the first scene.</summary>
-    public static Battle Empty(int seed = 1) => new(seed);
+    public static Battle Empty(params System.Reflection.Assembly[] more) => new(1, more);
 
     /// <summary>Map 1 at a level, turret 1, the how-to-play panel already seen unless asked otherwise.</summary>
     public static Battle Camp(int level = 1, int turret = 0, bool demoSeen = true, int seed = 1, Action<IProgressStore>? keys = null)
