@@ -3,6 +3,7 @@ using Salvo.Engine;
 using Salvo.Engine.Interface;
 using Salvo.Engine.Rendering;
 using Salvo.Engine.Storage;
+using Salvo.Game.effects;
 using Salvo.Game.progress;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -91,9 +92,14 @@ internal sealed class Battle : IDisposable
     {
         var cam = Camera.Main ?? throw new InvalidOperationException("no main camera");
         var p = cam.WorldToScreenPoint(world);
-        if (p.Z <= 0) throw new InvalidOperationException($"{world} is behind the camera");
+        if (p.Z <= 0) throw new InvalidOperationException($"{world} is behind the camera {cam.Object.Path} at {cam.Transform.Position} looking {cam.Transform.Forward}");
         Tap(new Vector2(p.X, p.Y));
     }
+
+    /// <summary>The salvo is over and every pending camera return has run: the turret view is back.</summary>
+    public bool TurretReady() =>
+        SmoothFollow.CameraCampletPos && Store.GetInt(Keys.Missile_Fire) == 0 && Missiles().Count == 0 &&
+        !(Component<SmoothFollow>(Names.Camera).Follow_Camera?.Enabled ?? false);
 
     public bool CanvasShown(string name) => Rt.Ui.VisibleCanvasNames().Contains(name);
 

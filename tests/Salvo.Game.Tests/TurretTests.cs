@@ -14,8 +14,7 @@ public class TurretTests
     static Battle Aimed(int seed = 1) => Battle.Camp(seed: seed, keys: s => s.SetInt(Keys.Fire, 1));
 
     /// <summary>Waits until the turret may fire again: the salvo ended and the camera came home.</summary>
-    static void UntilReady(Battle b) =>
-        Assert.True(b.RunUntil(() => SmoothFollow.CameraCampletPos && b.Store.GetInt(Keys.Missile_Fire) == 0 && b.Missiles().Count == 0, 60 * 120));
+    static void UntilReady(Battle b) => Assert.True(b.RunUntil(b.TurretReady, 60 * 120));
 
     [Fact]
     public void On_a_fresh_install_a_fire_press_before_any_tap_does_nothing_but_log()
