@@ -156,4 +156,15 @@ public class PlayAreaTests
         Assert.False(sound.PlayArea_Sound!.IsPlaying);
         Assert.False(sound.BT_Sound!.IsPlaying);
     }
+
+    [Fact]
+    public void While_paused_a_press_on_the_fire_button_under_the_panel_launches_nothing()
+    {
+        using var b = Battle.Camp(keys: s => s.SetInt(Keys.Fire, 1));
+        b.Press(nameof(Play_Area.BT_Pause_Click));
+        var fire = b.Rt.Ui.ScreenRect(b.Component<Button>("Play_Area_C/Fire_Button_1")).Center;
+        b.Tap(fire);
+        Assert.Empty(b.Missiles());
+        Assert.Equal(0, b.Store.GetInt(Keys.Missile_Fire));
+    }
 }
