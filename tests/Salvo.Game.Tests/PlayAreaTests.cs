@@ -158,13 +158,16 @@ public class PlayAreaTests
     }
 
     [Fact]
-    public void While_paused_a_press_on_the_fire_button_under_the_panel_launches_nothing()
+    public void The_pause_button_answers_the_mouse_and_the_open_panel_shields_the_fire_button_under_it()
     {
         using var b = Battle.Camp(keys: s => s.SetInt(Keys.Fire, 1));
-        b.Press(nameof(Play_Area.BT_Pause_Click));
+        b.Tap(b.Rt.Ui.ScreenRect(b.Component<Button>("Play_Area_C/Pause_Button")).Center);
+        Assert.True(b.CanvasShown("Paush_Canvas"));
         var fire = b.Rt.Ui.ScreenRect(b.Component<Button>("Play_Area_C/Fire_Button_1")).Center;
         b.Tap(fire);
         Assert.Empty(b.Missiles());
         Assert.Equal(0, b.Store.GetInt(Keys.Missile_Fire));
+        b.Tap(b.Rt.Ui.ScreenRect(b.Component<Button>("Paush_Canvas/Panel/Resume")).Center);
+        Assert.False(b.CanvasShown("Paush_Canvas"));
     }
 }
