@@ -22,7 +22,6 @@ public static class Synthesizer
         foreach (var layerBuf in layers)
             for (int i = 0; i < n; i++) mix[i] += layerBuf[i];
         if (recipe.Echo is { } me) ApplyEcho(mix, me, recipe.Loop);
-        BlockDc(mix, recipe.Loop);
         if (!recipe.Loop) FadeEnd(mix);
 
         double peak = 0;
@@ -271,24 +270,6 @@ public static class Synthesizer
             }
         }
         for (int i = 0; i < n; i++) buf[i] += e.Mix * wet[i];
-    }
-
-    // Brown noise and lopsided distortion leave an offset that would waste headroom.
-    static void BlockDc(double[] buf, bool loop)
-    {
-        const double r = 0.9995;
-        double x1 = 0, y1 = 0;
-        if (loop)
-        {
-            foreach (var x in buf) { y1 = x - x1 + r * y1; x1 = x; }
-        }
-        for (int i = 0; i < buf.Length; i++)
-        {
-            double x = buf[i];
-            double y = x - x1 + r * y1;
-            x1 = x; y1 = y;
-            buf[i] = y;
-        }
     }
 
     static void FadeEnd(double[] buf)
