@@ -166,6 +166,7 @@ public static unsafe class WindowHost
         long drawn;
         int recentIndex;
         bool debugView = options.DebugView;
+        bool cursorLocked;
         readonly List<string> screenshotQueue = new();
         // Where a benchmark frame goes: the runtime's own work, scene and interface submission, present.
                 double msRuntime, msScene, msUi, msPresent;
@@ -208,6 +209,13 @@ public static unsafe class WindowHost
             {
                 var path = RequestScreenshot(DateTime.Now.ToString("'salvo-'yyyyMMdd-HHmmss-fff'.png'"));
                 Say("screenshot saved to " + path);
+            }
+            if (Rt.Input.PointerLocked != cursorLocked)
+            {
+                // The first-person controller looks around with the mouse: hide and hold the cursor.
+                cursorLocked = Rt.Input.PointerLocked;
+                if (cursorLocked) Raylib.DisableCursor();
+                else Raylib.EnableCursor();
             }
             Rt.Physics.DebugView = debugView;
             Rt.Navigation.DebugView = debugView;

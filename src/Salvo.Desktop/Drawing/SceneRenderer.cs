@@ -30,7 +30,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public float[] Heights = Array.Empty<float>();
         public int Signature;
-        public List<Mesh> Tiles = new();
+        public List<(Mesh Mesh, Vector3 Centre, float Radius)> Tiles = new();
     }
 
     public SceneRenderer(Resources resources)
@@ -114,8 +114,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         plain.SetView(c3.Position, Convert.Rgb(env.FogColor), env.FogStart, env.FogEnd);
         textured.SetView(c3.Position, Convert.Rgb(env.FogColor), env.FogStart, env.FogEnd);
 
-        foreach (var hf in fields) DrawTerrain(hf);
         var frustum = new Frustum(t.Position, Quaternion.Inverse(t.Rotation), cam.FieldOfView, w / (float)Math.Max(1, h), near, far);
+        foreach (var hf in fields) DrawTerrain(hf, frustum);
         CollectGroups(renderers, frustum);
         DrawGroups(false);
         DrawGroups(true);
@@ -149,7 +149,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, w, hy, Convert.ToRl(top), horizonRl);
     }
 
-    void DrawTerrain(HeightField hf)
+    void DrawTerrain(HeightField hf, in Frustum frustum)
     {
         if (!terrains.TryGetValue(hf, out var tr))
         {
@@ -160,7 +160,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int sig = HashCode.Combine(hf.LowColor, hf.HighColor, hf.PeakColor, hf.RoadColor, hf.TextureTiling, hf.Size, hf.FlatHeight);
         if (!ReferenceEquals(heights, tr.Heights) || sig != tr.Signature)
         {
-            foreach (var m in tr.Tiles) Raylib.UnloadMesh(m);
+            foreach (var m in tr.Tiles) Raylib.UnloadMesh(m.Mesh);
             tr.Tiles = Meshes.Terrain(hf);
             tr.Heights = heights;
             tr.Signature = sig;
@@ -169,9 +169,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Tint(ref world, Color.White);
         SetTexture(hf.Texture?.Name);
         lit.SetSurface(Vector3.Zero, false, true);
-        foreach (var m in tr.Tiles)
+        var origin = hf.Transform.Position;
+        foreach (var (mesh, centre, radius) in tr.Tiles)
         {
-            Raylib.DrawMeshInstanced(m, material, &world, 1);
+            // Out of view, a tile would cost its whole vertex work under software GL for nothing.
+            if (!frustum.Sees(origin + centre, radius)) continue;
+            Raylib.DrawMeshInstanced(mesh, material, &world, 1);
             DrawCalls++;
         }
     }
@@ -286,7 +289,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in terrains.Values) foreach (var m in t.Tiles) Raylib.UnloadMesh(m);
+        foreach (var t in terrains.Values) foreach (var m in t.Tiles) Raylib.UnloadMesh(m.Mesh);
         terrains.Clear();
         plain.Dispose();
         textured.Dispose();
