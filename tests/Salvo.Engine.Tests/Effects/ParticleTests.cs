@@ -1,7 +1,7 @@
 using System.Numerics;
 using Salvo.Engine.Rendering;
 
-namespace Salvo.Engine.Tests.Rendering;
+namespace Salvo.Engine.Tests.Effects;
 
 public class ParticleTests
 {
