@@ -166,7 +166,10 @@ public static unsafe class WindowHost
         long drawn;
         int recentIndex;
         bool debugView = options.DebugView;
+        bool cursorLocked;
         readonly List<string> screenshotQueue = new();
+        // Where a benchmark frame goes: the runtime's own work, scene and interface submission, present.
+                double msRuntime, msScene, msUi, msPresent;
 
         Runtime Rt => session.Runtime;
 
@@ -207,20 +210,34 @@ public static unsafe class WindowHost
                 var path = RequestScreenshot(DateTime.Now.ToString("'salvo-'yyyyMMdd-HHmmss-fff'.png'"));
                 Say("screenshot saved to " + path);
             }
+            if (Rt.Input.PointerLocked != cursorLocked)
+            {
+                // The first-person controller looks around with the mouse: hide and hold the cursor.
+                cursorLocked = Rt.Input.PointerLocked;
+                if (cursorLocked) Raylib.DisableCursor();
+                else Raylib.EnableCursor();
+            }
             Rt.Physics.DebugView = debugView;
             Rt.Navigation.DebugView = debugView;
             // A script drives the input on its own so that a run repeats exactly.
             if (session.Script == null) input.Fill(Rt.Input, device, dt);
+            long t0 = Stopwatch.GetTimestamp();
             session.Frame(dt, Draw);
+            if (drawn >= BenchWarmup) msRuntime += Stopwatch.GetElapsedTime(t0).TotalMilliseconds - drawMs;
             drawn++;
             audio?.Update(Rt.Audio);
         }
 
+        double drawMs;
+
         void Draw()
         {
+            long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             scene.Render(Rt, debugView);
+            long t1 = Stopwatch.GetTimestamp();
             ui.Draw(Rt);
+            long t2 = Stopwatch.GetTimestamp();
             if (debugView) DrawOverlay();
             if (screenshotQueue.Count > 0)
             {
@@ -231,6 +248,14 @@ public static unsafe class WindowHost
                 screenshotQueue.Clear();
             }
             Raylib.EndDrawing();
+            long t3 = Stopwatch.GetTimestamp();
+            drawMs = Stopwatch.GetElapsedTime(t0, t3).TotalMilliseconds;
+            if (drawn >= BenchWarmup)
+            {
+                msScene += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+                msUi += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+                msPresent += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
+            }
         }
 
         static void Save(Raylib_cs.Image img, string path)
@@ -285,6 +310,8 @@ public static unsafe class WindowHost
             Console.WriteLine($"bench: {t.Length} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, scene {Rt.SceneName}: " +
                               $"median {Pct(0.5):0.00} ms, p95 {Pct(0.95):0.00} ms, worst {t[^1]:0.00} ms " +
                               $"({scene.Drawn} objects drawn, {scene.DrawCalls} draw calls, {scene.Particles} particles, {ui.Texts} texts)");
+            double k = 1.0 / Math.Max(1, drawn - BenchWarmup);
+            Console.WriteLine($"bench: mean per frame: runtime {msRuntime * k:0.00} ms, scene {msScene * k:0.00} ms, interface {msUi * k:0.00} ms, present {msPresent * k:0.00} ms");
         }
     }
 }

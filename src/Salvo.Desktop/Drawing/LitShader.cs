@@ -38,8 +38,9 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    // A texture fetch per pixel is a large share of a frame under software GL: untextured
+    // surfaces get a program without one.
     const string Fragment = """
-        #version 330
         in vec3 wPos;
         in vec3 wNrm;
         in vec2 uv;
@@ -56,7 +57,11 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec2 fogRange;
         out vec4 finalColor;
         void main() {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, uv) * colDiffuse * tint;
+        #else
+            vec4 base = colDiffuse * tint;
+        #endif
             vec3 n = normalize(wNrm);
             float ndl = max(dot(n, -sunDir), 0.0);
             float sky = 0.5 + 0.5 * n.y;
@@ -69,9 +74,9 @@ internal sealed unsafe class LitShader : IDisposable
 
     readonly int sunDir, sunColor, ambient, eye, emission, unlit, fogColor, fogRange, useVertexColor;
 
-    public LitShader()
+    public LitShader(bool textured)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Shader = Raylib.LoadShaderFromMemory(Vertex, "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + Fragment);
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the 3D shader did not compile (see the raylib log above)");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Attribute("instanceTransform");
         sunDir = Uniform("sunDir");

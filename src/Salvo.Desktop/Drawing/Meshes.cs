@@ -75,12 +75,15 @@ internal static unsafe class Meshes
         return b.Upload();
     }
 
-    /// <summary>Terrain tiles of at most 128 x 128 cells (raylib indices are 16-bit), with colours by height, slope and road.</summary>
-    public static List<Mesh> Terrain(HeightField hf)
+    /// <summary>
+    /// Terrain in tiles of 32 x 32 cells, each with a bounding sphere (local to the field) so the
+    /// renderer skips tiles out of view; colours by height, slope and road.
+    /// </summary>
+    public static List<(Mesh Mesh, Vector3 Centre, float Radius)> Terrain(HeightField hf)
     {
-        var list = new List<Mesh>();
+        var list = new List<(Mesh, Vector3, float)>();
         int n = Math.Max(2, hf.Resolution);
-        const int tile = 128;
+        const int tile = 32;
         var h = hf.Heights;
         float dx = hf.CellSizeX, dz = hf.CellSizeZ;
         float H(int x, int z) => h[Math.Clamp(z, 0, n - 1) * n + Math.Clamp(x, 0, n - 1)];
@@ -101,11 +104,14 @@ internal static unsafe class Meshes
             var uv = mesh.TexCoordsAs<Vector2>();
             var col = mesh.ColorsAs<Raylib_cs.Color>();
             var ix = mesh.IndicesAs<ushort>();
+            float lo = float.MaxValue, hi = float.MinValue;
             for (int iz = 0; iz < vz; iz++)
             for (int ixx = 0; ixx < vx; ixx++)
             {
                 int gx = x0 + ixx, gz = z0 + iz;
                 var p = hf.SamplePoint(gx, gz);
+                lo = MathF.Min(lo, p.Y);
+                hi = MathF.Max(hi, p.Y);
                 int k = iz * vx + ixx;
                 v[k] = GameToRl.Pos(p);
                 var normal = Vector3.Normalize(new Vector3((H(gx - 1, gz) - H(gx + 1, gz)) / (2 * dx), 1f, (H(gx, gz - 1) - H(gx, gz + 1)) / (2 * dz)));
@@ -123,7 +129,11 @@ internal static unsafe class Meshes
                 ix[t++] = bb; ix[t++] = d; ix[t++] = c;
             }
             Raylib.UploadMesh(ref mesh, false);
-            list.Add(mesh);
+            var a0 = hf.SamplePoint(x0, z0);
+            var a1 = hf.SamplePoint(x0 + cx, z0 + cz);
+            var centre = new Vector3((a0.X + a1.X) / 2, (lo + hi) / 2, (a0.Z + a1.Z) / 2);
+            var half = new Vector3((a1.X - a0.X) / 2, (hi - lo) / 2, (a1.Z - a0.Z) / 2);
+            list.Add((mesh, centre, half.Length()));
         }
         return list;
     }

@@ -15,7 +15,8 @@ namespace Salvo.Desktop.Drawing;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     readonly Resources res;
-    readonly LitShader lit;
+    readonly LitShader plain, textured;
+    LitShader lit;
     Material material;
     readonly Dictionary<HeightField, Terrain> terrains = new();
     readonly Dictionary<GroupKey, List<Matrix4x4>> groups = new();
@@ -29,13 +30,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public float[] Heights = Array.Empty<float>();
         public int Signature;
-        public List<Mesh> Tiles = new();
+        public List<(Mesh Mesh, Vector3 Centre, float Radius)> Tiles = new();
     }
 
     public SceneRenderer(Resources resources)
     {
         res = resources;
-        lit = new LitShader();
+        plain = new LitShader(false);
+        textured = new LitShader(true);
+        lit = plain;
         material = Raylib.LoadMaterialDefault();
         material.Shader = lit.Shader;
     }
@@ -89,12 +92,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void SetLight(Light? light)
     {
-        if (light == null)
+        foreach (var s in new[] { plain, textured })
         {
-            lit.SetLight(GameToRl.Dir(Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f))), new Vector3(1f, 0.96f, 0.88f), new Vector3(0.42f, 0.46f, 0.55f));
-            return;
+            if (light == null) s.SetLight(GameToRl.Dir(Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f))), new Vector3(1f, 0.96f, 0.88f), new Vector3(0.42f, 0.46f, 0.55f));
+            else s.SetLight(GameToRl.Dir(light.Transform.Forward), Convert.Rgb(light.Color) * light.Intensity, Convert.Rgb(light.Ambient));
         }
-        lit.SetLight(GameToRl.Dir(light.Transform.Forward), Convert.Rgb(light.Color) * light.Intensity, Convert.Rgb(light.Ambient));
     }
 
     void DrawView(Camera cam, int w, int h, List<MeshRenderer> renderers, List<HeightField> fields, List<ParticleEmitter> emitters, SceneEnvironment env)
@@ -105,14 +107,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cam.ClearWithSky) DrawSky(env, fwd, cam.FieldOfView, w, h);
         else Raylib.ClearBackground(Convert.ToRl(cam.Background));
 
-        var c3 = new Camera3D(GameToRl.Pos(pos), GameToRl.Pos(pos + fwd), GameToRl.Dir(t.Up), cam.FieldOfView, CameraProjection.Perspective);
+        var c3 = ToRaylib(cam);
         float near = MathF.Max(0.01f, cam.Near), far = MathF.Max(near + 0.1f, cam.Far);
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(c3);
-        lit.SetView(c3.Position, Convert.Rgb(env.FogColor), env.FogStart, env.FogEnd);
+        plain.SetView(c3.Position, Convert.Rgb(env.FogColor), env.FogStart, env.FogEnd);
+        textured.SetView(c3.Position, Convert.Rgb(env.FogColor), env.FogStart, env.FogEnd);
 
-        foreach (var hf in fields) DrawTerrain(hf);
         var frustum = new Frustum(t.Position, Quaternion.Inverse(t.Rotation), cam.FieldOfView, w / (float)Math.Max(1, h), near, far);
+        foreach (var hf in fields) DrawTerrain(hf, frustum);
         CollectGroups(renderers, frustum);
         DrawGroups(false);
         DrawGroups(true);
@@ -122,6 +125,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         DrawParticles(c3, pos, emitters);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>The raylib camera that sees what the runtime's camera sees.</summary>
+    public static Camera3D ToRaylib(Camera cam)
+    {
+        var t = cam.Transform;
+        var pos = t.Position;
+        return new Camera3D(GameToRl.Pos(pos), GameToRl.Pos(pos + t.Forward), GameToRl.Dir(t.Up), cam.FieldOfView, CameraProjection.Perspective);
     }
 
     void DrawSky(SceneEnvironment env, Vector3 fwd, float fov, int w, int h)
@@ -138,7 +149,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, w, hy, Convert.ToRl(top), horizonRl);
     }
 
-    void DrawTerrain(HeightField hf)
+    void DrawTerrain(HeightField hf, in Frustum frustum)
     {
         if (!terrains.TryGetValue(hf, out var tr))
         {
@@ -149,7 +160,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int sig = HashCode.Combine(hf.LowColor, hf.HighColor, hf.PeakColor, hf.RoadColor, hf.TextureTiling, hf.Size, hf.FlatHeight);
         if (!ReferenceEquals(heights, tr.Heights) || sig != tr.Signature)
         {
-            foreach (var m in tr.Tiles) Raylib.UnloadMesh(m);
+            foreach (var m in tr.Tiles) Raylib.UnloadMesh(m.Mesh);
             tr.Tiles = Meshes.Terrain(hf);
             tr.Heights = heights;
             tr.Signature = sig;
@@ -158,9 +169,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Tint(ref world, Color.White);
         SetTexture(hf.Texture?.Name);
         lit.SetSurface(Vector3.Zero, false, true);
-        foreach (var m in tr.Tiles)
+        var origin = hf.Transform.Position;
+        foreach (var (mesh, centre, radius) in tr.Tiles)
         {
-            Raylib.DrawMeshInstanced(m, material, &world, 1);
+            // Out of view, a tile would cost its whole vertex work under software GL for nothing.
+            if (!frustum.Sees(origin + centre, radius)) continue;
+            Raylib.DrawMeshInstanced(mesh, material, &world, 1);
             DrawCalls++;
         }
     }
@@ -206,6 +220,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var tex = res.White;
         if (name != null && res.TryGet(name, out var t, out _)) tex = t;
+        lit = tex.Id == res.White.Id ? plain : textured;
+        material.Shader = lit.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
     }
@@ -273,9 +289,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in terrains.Values) foreach (var m in t.Tiles) Raylib.UnloadMesh(m);
+        foreach (var t in terrains.Values) foreach (var m in t.Tiles) Raylib.UnloadMesh(m.Mesh);
         terrains.Clear();
-        lit.Dispose();
+        plain.Dispose();
+        textured.Dispose();
         Raylib.MemFree(material.Maps);
     }
 

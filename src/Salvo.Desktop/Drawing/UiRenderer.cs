@@ -159,12 +159,11 @@ internal sealed class UiRenderer
         float ow = MathF.Max(1f, t.OutlineWidth * scale);
         foreach (var line in lines)
         {
-            float lw = fonts.Measure(font, line, size).X;
             float x = t.Align switch
             {
                 TextAlign.Left => r.X,
-                TextAlign.Right => r.X + r.Width - lw,
-                _ => r.X + (r.Width - lw) / 2,
+                TextAlign.Right => r.X + r.Width - fonts.Measure(font, line, size).X,
+                _ => r.X + (r.Width - fonts.Measure(font, line, size).X) / 2,
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
             if (outline is { } oc)
