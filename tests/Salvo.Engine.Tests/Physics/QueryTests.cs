@@ -128,6 +128,12 @@ public class QueryTests
         Assert.True(Physics.Raycast(new Vector3(0, 10, 10), -Vector3.UnitY, out hit, 100f, QueryTriggers.Collide));
         Assert.Equal("Zone", hit.gameObject.Name);
         Assert.False(Physics.Raycast(new Vector3(0, 10, 10), -Vector3.UnitY, out _, 9.5f));
+        var roof = rt.Find("Roof")!.GetComponent<BoxCollider>()!;
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit) && hit.gameObject.Name == "Roof");
+        roof.Enabled = false;
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit) && hit.gameObject.Name == "Ground");
+        roof.Enabled = true;
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit) && hit.gameObject.Name == "Roof");
 
         // Through the middle of the screen (pixels from the bottom-left): down the 45-degree view onto the origin.
         var ray = Camera.Main!.ScreenPointToRay(new Vector2(rt.Screen.Width / 2f, rt.Screen.Height / 2f));
@@ -152,5 +158,18 @@ public class QueryTests
         var p = roof.ClosestPoint(new Vector3(0, 10, 0));
         Assert.True(Vector3.Distance(p, new Vector3(0, 4.25f, 0)) < 0.01f, $"closest {p}");
         Assert.Equal(new Vector3(0.5f, 4f, 0.5f), roof.ClosestPoint(new Vector3(0.5f, 4f, 0.5f)));
+    }
+
+    [Fact]
+    public void DebugLines_OutlineEveryCollider_TriggersInTheirOwnColour()
+    {
+        using var rt = TestRuntime.Create(Range);
+        var lines = new List<(Vector3 From, Vector3 To, Color Color)>();
+        rt.Physics.CollectDebugLines(lines);
+        var colours = lines.Select(l => l.Color).Distinct().ToList();
+        Assert.Equal(2, colours.Count); // static solids, the trigger
+        var zone = lines.Where(l => l.Color != lines[0].Color).ToList();
+        Assert.NotEmpty(zone);
+        Assert.All(zone, l => Assert.True(MathF.Abs(l.From.Z - 10f) <= 1.51f && MathF.Abs(l.To.Z - 10f) <= 1.51f));
     }
 }
