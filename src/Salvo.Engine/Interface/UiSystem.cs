@@ -12,6 +12,8 @@ public sealed class UiSystem : IRuntimeSystem
     readonly List<Widget> widgets = new();
     readonly List<Canvas> canvases = new();
     Button? pressedButton;
+    Button? hovered;
+    Vector2 lastHoverPoint = new(float.NaN);
     Joystick? heldStick;
 
     internal UiSystem(Runtime runtime) => rt = runtime;
@@ -109,10 +111,17 @@ public sealed class UiSystem : IRuntimeSystem
         }
         var input = rt.Input;
         var p = input.PointerPosition;
-        foreach (var w in widgets)
-            if (w is Button b) b.Hovered = false;
-        var hit = canvases.Count == 0 ? null : HitTest(p);
-        if (hit is Button hb) hb.Hovered = true;
+        // Hit tests build the draw list; skip them on frames where the pointer did nothing.
+        bool needHit = canvases.Count > 0 && (input.PointerDownThisFrame || input.PointerUpThisFrame || p != lastHoverPoint || hovered is { Visible: false });
+        Widget? hit = null;
+        if (needHit)
+        {
+            lastHoverPoint = p;
+            hit = HitTest(p);
+            if (hovered != null) hovered.Hovered = false;
+            hovered = hit as Button;
+            if (hovered != null) hovered.Hovered = true;
+        }
 
         if (input.PointerDownThisFrame && hit != null)
         {

@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace Salvo.Cli.Tests;
+
+/// <summary>Runs the real program in a child process, headless, on fixture scenes.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "salvo-cli-" + Guid.NewGuid().ToString("N"));
+    string Assets => Path.Combine(root, "assets");
+    string Data => Path.Combine(root, "data");
+
+    public CommandLineTests()
+    {
+        Directory.CreateDirectory(Path.Combine(Assets, "scenes"));
+        Directory.CreateDirectory(Path.Combine(Assets, "templates"));
+        File.WriteAllText(Path.Combine(Assets, "scenes", "Splash.scene"), """
+            UI:
+              +Canvas:
+              Title:
+                +Text:
+                  Content: "Hello"
+            """);
+        File.WriteAllText(Path.Combine(Assets, "scenes", "Broken.scene"), """
+            A:
+              +NoSuchBehaviour:
+              position: 1, 2
+            """);
+    }
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+
+    sealed record Result(int Code, string Out, string Err);
+
+    Process Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "salvo.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["SALVO_ASSETS"] = Assets;
+        psi.Environment["DISPLAY"] = "";
+        return Process.Start(psi)!;
+    }
+
+    Result Run(params string[] args)
+    {
+        using var p = Start(args);
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the program did not end");
+        return new Result(p.ExitCode, outTask.Result, errTask.Result);
+    }
+
+    static void NoStackTrace(Result r) => Assert.DoesNotContain("   at ", r.Err);
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames=ten", "unknown option '--frames=ten'")]
+    [InlineData("--size 12x", "--size expects WxH")]
+    [InlineData("--set Money", "--set expects KEY=VALUE")]
+    [InlineData("--set Money=lots", "the value must be an integer")]
+    public void BadFlags_GiveAUsageMessageAndExitCode2(string args, string message)
+    {
+        var r = Run(args.Split(' '));
+        Assert.Equal(2, r.Code);
+        Assert.Contains(message, r.Err);
+        Assert.Contains("usage: salvo", r.Err);
+        NoStackTrace(r);
+    }
+
+    [Fact]
+    public void ABrokenSceneFile_ReportsEveryProblem_ExitCode2()
+    {
+        var r = Run("--headless", "--scene", "Broken", "--data-dir", Data, "--frames", "2");
+        Assert.Equal(2, r.Code);
+        Assert.Contains("scenes/Broken.scene:2: A, NoSuchBehaviour: unknown component", r.Err);
+        Assert.Contains("scenes/Broken.scene:3: A: position: expected 'x, y, z'", r.Err);
+        NoStackTrace(r);
+    }
+
+    [Fact]
+    public void AScriptStepThatCannotBeDone_NamesItsLine_WritesTheDump_ExitCode3()
+    {
+        var script = Path.Combine(root, "s.jsonl");
+        File.WriteAllText(script, "{\"frames\": 2}\n{\"dump\": \"before\"}\n{\"press\": \"BT_Nothing\"}\n{\"frames\": 100}\n");
+        var dump = Path.Combine(root, "d.jsonl");
+        var r = Run("--headless", "--data-dir", Data, "--script", script, "--dump", dump, "--set", "Total_Money=100", "--set", "GUN_7_CLIP=30.5");
+        Assert.Equal(3, r.Code);
+        Assert.Contains("s.jsonl:3", r.Err);
+        Assert.Contains("BT_Nothing", r.Err);
+        NoStackTrace(r);
+        var lines = File.ReadAllLines(dump).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(new[] { "before", "end" }, lines.Select(l => l.GetProperty("label").GetString()));
+        var before = lines[0];
+        Assert.Equal(2, before.GetProperty("frame").GetInt32());
+        Assert.Equal("Splash", before.GetProperty("scene").GetString());
+        Assert.Equal(100, before.GetProperty("store").GetProperty("Total_Money").GetInt32());
+        Assert.Equal(30.5, before.GetProperty("store").GetProperty("GUN_7_CLIP").GetDouble(), 3);
+        Assert.Equal("Hello", before.GetProperty("texts").GetProperty("Title").GetString());
+        Assert.Equal("UI", before.GetProperty("canvases")[0].GetString());
+    }
+
+    [Fact]
+    public void StoreWrites_SurviveAKillRightAfterAFrame_AndARestart()
+    {
+        var script = Path.Combine(root, "s.jsonl");
+        File.WriteAllText(script, "{\"set\": {\"Total_Money\": 4321, \"Map\": 2}}\n{\"frames\": 1}\n{\"dump\": \"written\"}\n{\"wait\": 10000000}\n");
+        var dump = Path.Combine(root, "d.jsonl");
+        using (var p = Start("--headless", "--data-dir", Data, "--script", script, "--dump", dump))
+        {
+            var sw = Stopwatch.StartNew();
+            while (!(File.Exists(dump) && ReadShared(dump).Contains("written")) && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(5);
+            Thread.Sleep(100); // a few frames later, still mid-run
+            Assert.False(p.HasExited, "the run ended before it could be killed");
+            p.Kill(entireProcessTree: true); // SIGKILL: no exit handlers run
+            p.WaitForExit();
+        }
+        var again = Path.Combine(root, "again.jsonl");
+        var r = Run("--headless", "--data-dir", Data, "--frames", "1", "--dump", again);
+        Assert.Equal(0, r.Code);
+        var store = JsonDocument.Parse(File.ReadAllLines(again)[^1]).RootElement.GetProperty("store");
+        Assert.Equal(4321, store.GetProperty("Total_Money").GetInt32());
+        Assert.Equal(2, store.GetProperty("Map").GetInt32());
+    }
+
+    static string ReadShared(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var sr = new StreamReader(fs);
+        return sr.ReadToEnd();
+    }
+}
