@@ -154,6 +154,17 @@ public class QueryTests
         Assert.Equal(2.25f, hit.Distance, 2); // roof underside at 3.75
         Assert.False(Physics.SphereCast(new Vector3(5, 1, 0), 0.5f, Vector3.UnitY, out _, 10f));
 
+        // From inside a character's own capsule: the cast skips what it starts in and finds the roof.
+        var player = rt.CreateObject("Player");
+        player.Transform.Position = new Vector3(-1, 0, 0);
+        player.AddComponent<CharacterController>();
+        Assert.True(Physics.SphereCast(new Vector3(-1, 1.5f, 0), 0.5f, Vector3.UnitY, out hit, 10f));
+        Assert.Equal("Roof", hit.gameObject.Name);
+        Assert.True(Physics.Raycast(new Vector3(-1, 1f, 0), Vector3.UnitY, out hit));
+        Assert.Equal("Roof", hit.gameObject.Name);
+        Assert.True(Physics.Raycast(new Vector3(-1, 1f, -3f), Vector3.UnitZ, out hit));
+        Assert.Equal("Player", hit.gameObject.Name);
+
         var roof = rt.Find("Roof")!.GetComponent<BoxCollider>()!;
         var p = roof.ClosestPoint(new Vector3(0, 10, 0));
         Assert.True(Vector3.Distance(p, new Vector3(0, 4.25f, 0)) < 0.01f, $"closest {p}");
