@@ -108,6 +108,9 @@ internal sealed class PhysicsBody : IBodyHandle
     public Vector3? PendingMove;
     public Quaternion? PendingRotation;
     public Vector3 PreVelocity;
+
+    /// <summary>The centre of mass the body was built with; game code may set another one later.</summary>
+    public Vector3? BuiltCenterOfMass;
     public bool Removed;
 
     // Settings last pushed to Jitter2, to notice field changes made by game code.

@@ -229,6 +229,7 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
             }
         }
         rec.ComLocal = com;
+        rec.BuiltCenterOfMass = rb?.CenterOfMass;
 
         var body = world.CreateRigidBody();
         rec.J = body;
@@ -506,6 +507,8 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
     /// <summary>One 0.02 s step: follow transforms, wheels, tunnelling guard, simulate, write poses, notify.</summary>
     internal void Step()
     {
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].Rb is { } rb && rb.CenterOfMass != bodies[i].BuiltCenterOfMass) MarkDirty(bodies[i].Owner);
         Flush();
         StepCount++;
         for (int i = 0; i < bodies.Count; i++) PrepareBody(bodies[i]);

@@ -95,6 +95,32 @@ public class QueryTests
         Assert.Equal(x0 + dv * 0.04f, rb.Position.X, 3);
     }
 
+    [Fact]
+    public void FreezeFlags_LockTheirAxesOnly_AndALaterCentreOfMassIsUsed()
+    {
+        using var rt = TestRuntime.Create("""
+            Ball:
+              position: 0, 10, 0
+              +Rigidbody:
+                FreezePositionY: true
+              +SphereCollider:
+            """);
+        var rb = rt.Find("Ball")!.GetComponent<Rigidbody>()!;
+        rb.Velocity = new Vector3(5, 0, 0);
+        rt.Frames(30);
+        Assert.Equal(10f, rb.Position.Y, 4);
+        Assert.InRange(rb.Position.X, 2.3f, 2.6f);
+
+        // Set by game code after the body exists: a push at the object's origin now turns it.
+        rb.FreezePositionY = false;
+        rb.UseGravity = false;
+        rb.Velocity = Vector3.Zero;
+        rb.CenterOfMass = new Vector3(0, 0.4f, 0);
+        rt.Frames(2);
+        rb.AddForceAtPosition(new Vector3(1, 0, 0), rt.Find("Ball")!.Position, ForceMode.Impulse);
+        Assert.True(rb.AngularVelocity.Length() > 0.5f, $"no spin: {rb.AngularVelocity}");
+    }
+
     const string Range = """
         Ground:
           position: 0, -0.5, 0
@@ -152,6 +178,8 @@ public class QueryTests
         Assert.True(Physics.SphereCast(new Vector3(1, 1, 0), 0.5f, Vector3.UnitY, out var hit, 10f));
         Assert.Equal("Roof", hit.gameObject.Name);
         Assert.Equal(2.25f, hit.Distance, 2); // roof underside at 3.75
+        Assert.Equal(3.75f, hit.Point.Y, 2);
+        Assert.True(hit.Normal.Y < -0.99f);
         Assert.False(Physics.SphereCast(new Vector3(5, 1, 0), 0.5f, Vector3.UnitY, out _, 10f));
 
         // From inside a character's own capsule: the cast skips what it starts in and finds the roof.
