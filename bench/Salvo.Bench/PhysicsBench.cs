@@ -155,6 +155,33 @@ public class PhysicsBench
         return best;
     }
 
+    /// <summary>
+    /// Ours and bare in turn, in one process, so machine load hits both alike:
+    /// dotnet run -c Release --project bench/Salvo.Bench -- --physics-paired
+    /// </summary>
+    public static void Paired()
+    {
+        var b = new PhysicsBench();
+        b.Setup();
+        var ours = new List<double>();
+        var bare = new List<double>();
+        var sw = new System.Diagnostics.Stopwatch();
+        for (int round = 0; round < 30; round++)
+        {
+            sw.Restart();
+            for (int i = 0; i < 20; i++) b.OurStep();
+            ours.Add(sw.Elapsed.TotalMilliseconds / 20);
+            sw.Restart();
+            for (int i = 0; i < 20; i++) b.BareStep();
+            bare.Add(sw.Elapsed.TotalMilliseconds / 20);
+        }
+        ours.Sort();
+        bare.Sort();
+        double mo = ours[ours.Count / 2], mb = bare[bare.Count / 2];
+        Console.WriteLine($"step median over 30 rounds of 20: ours {mo:F3} ms, bare Jitter2 {mb:F3} ms, ours/bare {mo / mb:F3}");
+        b.Cleanup();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {

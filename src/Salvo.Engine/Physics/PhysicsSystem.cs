@@ -295,11 +295,10 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         body.SetMassInertia(inertia, mass, false);
     }
 
-    void AddCollider(PhysicsBody rec, Collider col)
+    static void AddCollider(PhysicsBody rec, Collider col)
     {
         rec.Colliders.Add(col);
         col.Body = rec;
-        if (!col.IsTrigger) return;
     }
 
     static void GatherSubtree(SceneObject root, SceneObject o, List<Collider> into)
