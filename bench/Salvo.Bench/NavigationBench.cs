@@ -43,6 +43,7 @@ public class NavigationBench
         var ro = new RuntimeOptions { EchoLog = false, AssetRoot = Path.GetTempPath() };
         rt = new Runtime(ro);
         rt.LoadSceneFromText(sb.ToString(), "sea.scene");
+        if (rt.Navigation.Problems.Count > 0) throw new InvalidOperationException(string.Join("; ", rt.Navigation.Problems));
         from = new Vector3(1, 0, 1);
         to = new Vector3(w - 1, 0, h - 1);
         if (!rt.Navigation.CalculatePath(from, to, corners)) throw new InvalidOperationException("no path across the bench sea");
