@@ -156,8 +156,21 @@ def turret(n):
     layers.append((lambda x, y: rbox(*local(x, y), -hw * 0.3, 0, hw * 0.25, hh * 0.55, 3), (240, 200, 60, 255)))
     render(os.path.join(OUT, f"turret_{n}.png"), W, H, layers)
 
+def glow():
+    """A white rounded square with a soft rim: tinted and faded by the level buttons' pulse."""
+    S = 96
+    layers = [(lambda x, y: rbox(x, y, 48, 48, 47, 47, 18), (255, 255, 255, 60)),
+              (lambda x, y: max(rbox(x, y, 48, 48, 43, 43, 15), -rbox(x, y, 48, 48, 37, 37, 11)), (255, 255, 255, 255)),
+              (lambda x, y: rbox(x, y, 48, 48, 37, 37, 11), (255, 255, 255, 50))]
+    render(os.path.join(OUT, "glow.png"), S, S, layers)
+
 if __name__ == "__main__":
+    import sys
     os.makedirs(OUT, exist_ok=True)
+    if sys.argv[1:] == ["glow"]:
+        glow()
+        sys.exit(0)
+    glow()
     lock()
     speaker(True)
     speaker(False)

@@ -23,6 +23,11 @@ public sealed class Choose_Level : Behaviour
 
     public Image_Animation? Level_Panel_Animation;
 
+    /// <summary>Optional: the screen's title, named after the chosen map.</summary>
+    public Text? Map_Title;
+
+    public static string MapName(int map) => map switch { 1 => "MOUNTAIN CAMP", 2 => "SHIP HARBOUR", _ => "MILITARY BASE" };
+
     static int Get(string key) => Runtime.Current.Store.GetInt(key);
 
     static void Set(string key, int value) => Runtime.Current.Store.SetInt(key, value);
@@ -37,6 +42,7 @@ public sealed class Choose_Level : Behaviour
             Level_Panel_Animation?.Play();
             Set(Keys.Levels_Initialised, 100);
         }
+        if (Map_Title != null) Map_Title.Content = MapName(Get(Keys.Map));
         int unlocked = Get(Keys.MapLevelKey(Get(Keys.Map)));
         for (int i = 0; i < unlocked && i < locks.Length; i++) Ui.Show(locks[i], false);
         ShowMoney();

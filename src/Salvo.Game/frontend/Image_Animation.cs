@@ -10,8 +10,8 @@ public enum Image_Animation_Kind
     /// <summary>A white flash that swells and fades: the highlight of a chosen button.</summary>
     Flash,
 
-    /// <summary>Grows from small to full size: a panel arriving.</summary>
-    PopIn,
+    /// <summary>Rises from below the screen into its place, with what is on it: a panel arriving.</summary>
+    SlideIn,
 }
 
 /// <summary>A short interface animation on the object's image, started by <see cref="Play"/>.</summary>
@@ -24,12 +24,24 @@ public sealed class Image_Animation : Behaviour
     /// <summary>Flash: the largest scale reached.</summary>
     public float Swell = 1.25f;
 
+    /// <summary>SlideIn: how far below its place the element starts, in reference units.</summary>
+    public float Drop = 640f;
+
+    Vector2 rest;
+    bool restKnown;
+
     public bool Playing { get; private set; }
 
     public int Plays { get; private set; }
 
     public void Play()
     {
+        var w = GetComponent<Widget>();
+        if (!restKnown && w != null)
+        {
+            rest = w.Position;
+            restKnown = true;
+        }
         Plays++;
         StopRoutine(nameof(Run));
         StartRoutine(nameof(Run));
@@ -58,11 +70,10 @@ public sealed class Image_Animation : Behaviour
             Transform.LocalScale = new Vector3(s, s, 1f);
             SetAlpha(0.9f * (1f - k));
         }
-        else
+        else if (GetComponent<Widget>() is { } w)
         {
             float ease = 1f - (1f - k) * (1f - k) * (1f - k);
-            float s = 0.6f + 0.4f * ease;
-            Transform.LocalScale = new Vector3(s, s, 1f);
+            w.Position = rest - new Vector2(0f, Drop * (1f - ease));
         }
     }
 
