@@ -28,6 +28,17 @@ public sealed class AudioClip
 
     public float[] Samples => samples.Value;
 
+    public bool IsRendered => samples.IsValueCreated;
+
+    int preparing;
+
+    /// <summary>Starts rendering on a worker thread; a later <see cref="Samples"/> waits only for what is left.</summary>
+    public void Prepare()
+    {
+        if (samples.IsValueCreated || Interlocked.Exchange(ref preparing, 1) == 1) return;
+        ThreadPool.QueueUserWorkItem(static c => _ = c.Samples, this, preferLocal: false);
+    }
+
     /// <summary>Length in seconds.</summary>
     public float Length => Recipe?.Duration ?? Samples.Length / (float)SampleRate;
 
@@ -132,8 +143,22 @@ public sealed class AudioSystem : IRuntimeSystem
     /// <summary>Everything asked to play, as (frame, clip name), for tests and dumps.</summary>
     public List<(long Frame, string Clip)> History { get; } = new();
 
-    /// <summary>True when a host plays sound; otherwise the model is silent and only records.</summary>
-    public bool DeviceAttached { get; set; }
+    /// <summary>
+    /// True when a host plays sound; otherwise the model is silent and only records. Set it before
+    /// the first scene loads: commands are queued only while it is set, and clips that scene data
+    /// names are then rendered in the background as soon as they are bound.
+    /// </summary>
+    public bool DeviceAttached
+    {
+        get => deviceAttached;
+        set
+        {
+            deviceAttached = value;
+            rt.Assets.PrerenderClips = value;
+        }
+    }
+
+    bool deviceAttached;
 
     /// <summary>Plays a clip once at a world point.</summary>
     public void PlayClipAtPoint(AudioClip? clip, Vector3 position, float volumeScale = 1f)

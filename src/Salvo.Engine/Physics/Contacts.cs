@@ -11,7 +11,32 @@ public abstract class Collider : Component
     /// <summary>A trigger reports entering and leaving and pushes nothing.</summary>
     public bool IsTrigger;
 
-    public bool Enabled { get; set; } = true;
+    bool enabled = true;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (ObjectOrNull != null && !IsDestroyed) Runtime.Physics.ColliderChanged(this);
+        }
+    }
+
+    /// <summary>Registration order: the stable order of queries and notifications.</summary>
+    internal long Seq;
+
+    /// <summary>The simulated body this collider is part of now, if any.</summary>
+    internal PhysicsBody? Body;
+
+    /// <summary>Its shape in the world (null for terrain, which is many triangles).</summary>
+    internal Jitter2.Collision.Shapes.RigidBodyShape? Shape;
+
+    internal Rendering.HeightField? Terrain;
+
+    /// <summary>Query stamp, so a collider made of many shapes is reported once per query.</summary>
+    internal int Stamp;
 
     /// <summary>The object that touched, as behaviours call it.</summary>
     public SceneObject gameObject => Object;

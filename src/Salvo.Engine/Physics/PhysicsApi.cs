@@ -66,34 +66,37 @@ public sealed class Rigidbody : Component
 
     internal IBodyHandle? Handle;
 
+    // Bodies are made lazily; a call on a body made this frame makes it now.
+    IBodyHandle? H => Handle ?? (ObjectOrNull != null && !IsDestroyed && Object.ActiveInHierarchy ? Runtime.Physics.Resolve(this) : null);
+
     public Vector3 Velocity
     {
-        get => Handle?.Velocity ?? pendingVelocity;
-        set { pendingVelocity = value; if (Handle != null) Handle.Velocity = value; }
+        get => H?.Velocity ?? pendingVelocity;
+        set { pendingVelocity = value; var h = H; if (h != null) h.Velocity = value; }
     }
 
     public Vector3 AngularVelocity
     {
-        get => Handle?.AngularVelocity ?? pendingAngular;
-        set { pendingAngular = value; if (Handle != null) Handle.AngularVelocity = value; }
+        get => H?.AngularVelocity ?? pendingAngular;
+        set { pendingAngular = value; var h = H; if (h != null) h.AngularVelocity = value; }
     }
 
     internal Vector3 pendingVelocity, pendingAngular;
 
-    public Vector3 Position => Handle?.Position ?? Transform.Position;
+    public Vector3 Position => H?.Position ?? Transform.Position;
 
-    public Quaternion Rotation => Handle?.Rotation ?? Transform.Rotation;
+    public Quaternion Rotation => H?.Rotation ?? Transform.Rotation;
 
-    public bool IsSleeping => Handle?.IsSleeping ?? false;
+    public bool IsSleeping => H?.IsSleeping ?? false;
 
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Handle?.AddForce(force, null, mode);
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => H?.AddForce(force, null, mode);
 
-    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force) => Handle?.AddForce(force, worldPoint, mode);
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force) => H?.AddForce(force, worldPoint, mode);
 
     public void AddRelativeForce(Vector3 localForce, ForceMode mode = ForceMode.Force) =>
         AddForce(Vector3.Transform(localForce, Rotation), mode);
 
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => Handle?.AddTorque(torque, mode);
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => H?.AddTorque(torque, mode);
 
     /// <summary>
     /// Radial push: nothing beyond <paramref name="radius"/>; inside, the strength falls off linearly
@@ -101,16 +104,16 @@ public sealed class Rigidbody : Component
     /// below the centre to the body, applied at the body's closest collider point to the centre.
     /// </summary>
     public void AddExplosionForce(float strength, Vector3 center, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force) =>
-        Handle?.AddExplosionForce(strength, center, radius, upwardsModifier, mode);
+        H?.AddExplosionForce(strength, center, radius, upwardsModifier, mode);
 
     /// <summary>Moves a kinematic body to a pose over the next step (pushing what is in the way).</summary>
-    public void MovePosition(Vector3 position) => Handle?.MovePosition(position);
+    public void MovePosition(Vector3 position) => H?.MovePosition(position);
 
-    public void MoveRotation(Quaternion rotation) => Handle?.MoveRotation(rotation);
+    public void MoveRotation(Quaternion rotation) => H?.MoveRotation(rotation);
 
-    public void Sleep() => Handle?.Sleep();
+    public void Sleep() => H?.Sleep();
 
-    public void WakeUp() => Handle?.WakeUp();
+    public void WakeUp() => H?.WakeUp();
 
     /// <summary>Velocity of the body at a world point (linear plus angular).</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint) =>
@@ -242,7 +245,23 @@ public sealed class CharacterController : Component
 
     public Vector3 Velocity { get; internal set; }
 
-    public bool Enabled { get; set; } = true;
+    bool enabled = true;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (ObjectOrNull != null && !IsDestroyed) Runtime.Physics.ColliderChanged(this);
+        }
+    }
+
+    internal PhysicsBody? Body;
+
+    /// <summary>The capsule as queries and notifications see it.</summary>
+    internal CapsuleCollider? Proxy;
 
     /// <summary>Moves by a displacement, sliding along what it meets; returns where it touched.</summary>
     public CollisionFlags Move(Vector3 motion) => Runtime.Physics.MoveCharacter(this, motion);

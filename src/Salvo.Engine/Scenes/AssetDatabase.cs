@@ -110,8 +110,23 @@ public sealed class AssetDatabase
         if (!IsSafeName(n)) return null;
         var path = Path.Combine(Root, "sounds", n + ".sound");
         if (!File.Exists(path)) return null;
-        return new AudioClip(n, SoundRecipe.Parse(File.ReadAllText(path), Relative(path)));
+        var clip = new AudioClip(n, SoundRecipe.Parse(File.ReadAllText(path), Relative(path)));
+        if (prerenderClips) clip.Prepare();
+        return clip;
     });
+
+    bool prerenderClips;
+
+    /// <summary>When set (a sound device is attached), clips render on worker threads as soon as they are named, so a first play does not stall a frame.</summary>
+    public bool PrerenderClips
+    {
+        get => prerenderClips;
+        set
+        {
+            prerenderClips = value;
+            if (value) foreach (var c in clips.Values) c?.Prepare();
+        }
+    }
 
     public void AddClip(AudioClip clip) => clips[clip.Name] = clip;
 

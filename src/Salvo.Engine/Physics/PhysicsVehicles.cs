@@ -1,0 +1,213 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using static Salvo.Engine.JMath;
+
+namespace Salvo.Engine;
+
+// Raycast wheels, the character capsule and the debug view.
+public sealed partial class PhysicsSystem
+{
+    // Rolling resistance as a share of the wheel's load, so a coasting car comes to rest.
+    const float RollingResistance = 0.015f;
+
+    void StepWheels(PhysicsBody rec)
+    {
+        var b = rec.J;
+        if (b.MotionType != MotionType.Dynamic) return;
+        if (!b.IsActive)
+        {
+            bool driven = false;
+            foreach (var ws in rec.Wheels) driven |= ws.Wheel.MotorTorque != 0f || ws.Wheel.SteerAngle != 0f;
+            if (!driven) return;
+            b.SetActivationState(true);
+        }
+        var bodyRot = Q(b.Orientation);
+        var bodyPos = V(b.Position);
+        var lin = V(b.Velocity);
+        var ang = V(b.AngularVelocity);
+        float massShare = b.Mass / Math.Max(1, rec.Wheels.Count);
+        foreach (var ws in rec.Wheels)
+        {
+            var w = ws.Wheel;
+            if (w.IsDestroyed || !w.Object.ActiveInHierarchy) continue;
+            var wheelRot = bodyRot * ws.LocalRot;
+            var up = Vector3.Transform(Vector3.UnitY, wheelRot);
+            var steered = Quaternion.Normalize(wheelRot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathX.Deg2Rad));
+            var fwd = Vector3.Transform(Vector3.UnitZ, steered);
+            var right = Vector3.Transform(Vector3.UnitX, steered);
+            var origin = bodyPos + Vector3.Transform(ws.LocalPos, bodyRot);
+            float radius = MathF.Max(0.01f, w.Radius);
+            float reach = MathF.Max(0f, w.SuspensionDistance) + radius;
+
+            float vf;
+            if (!RaycastExcluding(b, J(origin), J(-up), reach, out _, out var jn, out float lambda))
+            {
+                w.IsGrounded = false;
+                vf = Vector3.Dot(lin + Vector3.Cross(ang, origin - bodyPos), fwd);
+                // A wheel in the air keeps turning with the motor, slowly losing speed.
+                float freeSpin = w.Rpm * 0.98f + w.MotorTorque * 0.01f;
+                w.Rpm = w.BrakeTorque > 0f ? 0f : freeSpin;
+                SetWheelPose(w, origin - up * MathF.Max(0f, w.SuspensionDistance), steered, w.Rpm / 60f * 360f * FixedDt);
+                continue;
+            }
+            w.IsGrounded = true;
+            var normal = V(jn);
+            if (Vector3.Dot(normal, up) < 0f) normal = -normal;
+            if (normal.LengthSquared() < 0.5f) normal = up;
+            var contact = origin - up * lambda;
+            var pv = lin + Vector3.Cross(ang, contact - bodyPos);
+            float compression = reach - lambda;
+            float closing = -Vector3.Dot(pv, up);
+            float load = MathF.Max(0f, w.Spring * compression + w.Damper * closing);
+
+            var fg = fwd - normal * Vector3.Dot(fwd, normal);
+            var rg = right - normal * Vector3.Dot(right, normal);
+            fg = fg.LengthSquared() > 1e-8f ? Vector3.Normalize(fg) : fwd;
+            rg = rg.LengthSquared() > 1e-8f ? Vector3.Normalize(rg) : right;
+            vf = Vector3.Dot(pv, fg);
+            float vs = Vector3.Dot(pv, rg);
+
+            // Along the wheel: motor, then brake and rolling resistance, never reversing the wheel in one step.
+            float fx = w.MotorTorque / radius;
+            float resist = MathF.Max(0f, w.BrakeTorque) / radius + RollingResistance * load;
+            float stop = massShare * MathF.Abs(vf) / FixedDt;
+            fx -= MathF.Sign(vf) * MathF.Min(resist, stop + MathF.Abs(fx) * (MathF.Sign(vf) == MathF.Sign(fx) ? 1f : 0f));
+            float maxFx = MathF.Max(0f, w.ForwardStiffness) * load;
+            fx = Math.Clamp(fx, -maxFx, maxFx);
+            // Across the wheel: cancel sideways slip within the grip.
+            float maxFy = MathF.Max(0f, w.SidewaysStiffness) * load;
+            float fy = Math.Clamp(-vs * massShare / FixedDt, -maxFy, maxFy);
+
+            var wheelCentre = contact + up * radius;
+            b.ApplyImpulse(J(up * (load * FixedDt)), J(contact), true);
+            b.ApplyImpulse(J((fg * fx + rg * fy) * FixedDt), J(wheelCentre), true);
+
+            w.Rpm = vf / (2f * MathF.PI * radius) * 60f;
+            SetWheelPose(w, wheelCentre, steered, vf / radius * FixedDt / MathX.Deg2Rad);
+        }
+    }
+
+    static void SetWheelPose(WheelCollider w, Vector3 position, Quaternion steered, float spinDegrees)
+    {
+        w.SpinDegrees = (w.SpinDegrees + spinDegrees) % 360f;
+        w.PosePosition = position;
+        w.PoseRotation = Quaternion.Normalize(steered * Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.SpinDegrees * MathX.Deg2Rad));
+    }
+
+    // ---------------------------------------------------------------- character capsule
+
+    const float Skin = 0.01f;
+
+    /// <summary>Moves the capsule by a displacement, sliding along what it meets; returns where it touched.</summary>
+    public CollisionFlags MoveCharacter(CharacterController cc, Vector3 motion)
+    {
+        if (!cc.Enabled || cc.IsDestroyed || !cc.Object.ActiveInHierarchy || !float.IsFinite(motion.X + motion.Y + motion.Z))
+            return CollisionFlags.None;
+        Flush();
+        var t = cc.Transform;
+        var s = t.LossyScale;
+        float r = MathF.Max(0.01f, cc.Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)));
+        float h = MathF.Max(cc.Height * MathF.Abs(s.Y), 2f * r);
+        float half = h * 0.5f - r;
+        var start = t.TransformPoint(cc.Center);
+        var pos = start;
+        var remaining = motion;
+        var flags = CollisionFlags.None;
+        float floor = MathF.Cos(Math.Clamp(cc.SlopeLimit, 0f, 89f) * MathX.Deg2Rad);
+        var self = cc.Body?.J;
+        for (int iter = 0; iter < 5; iter++)
+        {
+            float len = remaining.Length();
+            if (len < 1e-6f) break;
+            var dir = remaining / len;
+            if (!SweepCapsule(self, r, half, J(pos), J(dir), len + Skin, out _, out var n, out float lambda))
+            {
+                pos += remaining;
+                break;
+            }
+            float move = MathF.Max(0f, lambda - Skin);
+            pos += dir * move;
+            if (n.Y >= floor) flags |= CollisionFlags.Below;
+            else if (n.Y <= -0.5f) flags |= CollisionFlags.Above;
+            else flags |= CollisionFlags.Sides;
+            remaining -= dir * move;
+            remaining -= n * Vector3.Dot(remaining, n);
+            // Too steep to walk up: slide along it, do not climb it.
+            if (n.Y < floor && n.Y > -0.5f && remaining.Y > 0f && motion.Y <= 0f) remaining.Y = 0f;
+        }
+        var moved = pos - start;
+        t.Position += moved;
+        float dt = rt.Clock.InFixedStep ? FixedDt : rt.Clock.DeltaTime;
+        cc.Velocity = dt > 0f ? moved / dt : Vector3.Zero;
+        cc.Flags = flags;
+        cc.IsGrounded = (flags & CollisionFlags.Below) != 0;
+        return flags;
+    }
+
+    // ---------------------------------------------------------------- debug view
+
+    sealed class LineCollector : IDebugDrawer
+    {
+        public List<(Vector3 From, Vector3 To, Color Color)>? Into;
+        public Color Color;
+
+        public void DrawSegment(in JVector pA, in JVector pB, uint color) => Into!.Add((V(pA), V(pB), Color));
+
+        public void DrawTriangle(in JVector pA, in JVector pB, in JVector pC, uint color)
+        {
+            Into!.Add((V(pA), V(pB), Color));
+            Into.Add((V(pB), V(pC), Color));
+            Into.Add((V(pC), V(pA), Color));
+        }
+    }
+
+    readonly LineCollector lines = new();
+
+    static readonly Color StaticColor = new(0.6f, 0.6f, 0.6f);
+    static readonly Color DynamicColor = new(0.2f, 1f, 0.3f);
+    static readonly Color SleepingColor = new(0.1f, 0.45f, 0.15f);
+    static readonly Color KinematicColor = new(0.3f, 0.6f, 1f);
+    static readonly Color TriggerColor = new(1f, 0.85f, 0.1f);
+    static readonly Color WheelColor = new(1f, 0.4f, 0.2f);
+
+    /// <summary>Lines for the debug view: colliders, triggers (from, to, colour).</summary>
+    public void CollectDebugLines(List<(Vector3 From, Vector3 To, Color Color)> into)
+    {
+        Flush();
+        lines.Into = into;
+        foreach (var rec in bodies)
+        {
+            var bodyColor = rec.IsStatic ? StaticColor
+                : rec.J.MotionType == MotionType.Kinematic ? KinematicColor
+                : rec.J.IsActive ? DynamicColor : SleepingColor;
+            foreach (var col in rec.Colliders)
+            {
+                lines.Color = col.IsTrigger ? TriggerColor : bodyColor;
+                if (col.Terrain is { } hf) TerrainLines(hf, into, lines.Color);
+                else col.Shape?.DebugDraw(lines);
+            }
+            foreach (var ws in rec.Wheels)
+            {
+                ws.Wheel.GetWorldPose(out var p, out var q);
+                var axle = Vector3.Transform(Vector3.UnitX, q) * 0.2f;
+                into.Add((p - axle, p + axle, WheelColor));
+                into.Add((p, p - Vector3.Transform(Vector3.UnitY, q) * ws.Wheel.Radius, WheelColor));
+            }
+        }
+        lines.Into = null;
+    }
+
+    static void TerrainLines(Rendering.HeightField hf, List<(Vector3, Vector3, Color)> into, Color color)
+    {
+        int n = Math.Max(2, hf.Resolution);
+        int step = Math.Max(1, n / 32);
+        var t = hf.Transform;
+        Vector3 P(int x, int z) => t.TransformPoint(hf.SamplePoint(x, z));
+        for (int z = 0; z < n; z += step)
+            for (int x = 0; x + step < n; x += step) into.Add((P(x, z), P(x + step, z), color));
+        for (int x = 0; x < n; x += step)
+            for (int z = 0; z + step < n; z += step) into.Add((P(x, z), P(x, z + step), color));
+    }
+}

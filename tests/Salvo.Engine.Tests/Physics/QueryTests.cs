@@ -1,0 +1,156 @@
+using System.Globalization;
+using System.Numerics;
+using Salvo.Engine;
+using Salvo.Engine.Rendering;
+
+namespace Salvo.Engine.Tests.Simulation;
+
+public class QueryTests
+{
+    [Fact]
+    public void OverlapSphere_IsExact_AndReturnsEachColliderOfABodyInCreationOrder()
+    {
+        using var rt = TestRuntime.Create("""
+            Near:
+              position: 1.3, 0, 0
+              +BoxCollider:
+            Corner:
+              position: 0.9, 0.9, 0.9
+              +BoxCollider:
+                Size: 0.4, 0.4, 0.4
+            Tank:
+              position: 0, 0, -1.3
+              +Rigidbody:
+                UseGravity: false
+              +BoxCollider:
+              Turret:
+                position: 0, 0, 0.6
+                +SphereCollider:
+                  Radius: 0.2
+            Zone:
+              position: 0, 0, 0.5
+              +SphereCollider:
+                IsTrigger: true
+            """);
+        // The box's centre is 1.3 m away but its face 0.8 m; the small box's bounds reach in, its corner (1.21 m) does not.
+        var hits = Physics.OverlapSphere(Vector3.Zero, 1f);
+        Assert.Equal(["Near", "Tank", "Turret", "Zone"], hits.Select(c => c.Object.Name));
+        Assert.Equal(["Near", "Tank", "Turret"], Physics.OverlapSphere(Vector3.Zero, 1f, QueryTriggers.Ignore).Select(c => c.Object.Name));
+        var tank = rt.Find("Tank")!.GetComponent<Rigidbody>()!;
+        Assert.Same(tank, hits[1].AttachedRigidbody);
+        Assert.Same(tank, hits[2].AttachedRigidbody);
+
+        // Walking the colliders and pushing each body once: one push, however many colliders it has.
+        var pushed = new List<Rigidbody>();
+        foreach (var c in hits)
+            if (c.AttachedRigidbody is { } rb && !pushed.Contains(rb)) pushed.Add(rb);
+        Assert.Single(pushed);
+        tank.AddExplosionForce(10f, Vector3.Zero, 2f, 0f, ForceMode.VelocityChange);
+        // Nearest collider point: the turret sphere's surface, 0.5 m from the centre: k = 0.75.
+        Assert.Equal(7.5f, tank.Velocity.Length(), 2);
+        Assert.True(tank.Velocity.Z < 0f);
+    }
+
+    [Theory]
+    [InlineData(1f, 18.75f)]
+    [InlineData(2f, 12.5f)]
+    [InlineData(3f, 6.25f)]
+    [InlineData(4f, 0f)]
+    [InlineData(6f, 0f)]
+    public void ExplosionForce_FallsOffLinearlyToZeroAtTheRadius(float faceDistance, float speed)
+    {
+        using var rt = TestRuntime.Create($"""
+            Crate:
+              position: {(faceDistance + 0.5f).ToString(CultureInfo.InvariantCulture)}, 0, 0
+              +Rigidbody:
+                Mass: 2
+                UseGravity: false
+              +BoxCollider:
+            """);
+        var rb = rt.Find("Crate")!.GetComponent<Rigidbody>()!;
+        rb.AddExplosionForce(50f, Vector3.Zero, 4f, 0f, ForceMode.Impulse);
+        Assert.Equal(speed, rb.Velocity.Length(), 3);
+        if (speed > 0f) Assert.True(Vector3.Dot(Vector3.Normalize(rb.Velocity), Vector3.UnitX) > 0.999f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 0.1f)]
+    [InlineData(ForceMode.Acceleration, 0.2f)]
+    [InlineData(ForceMode.Impulse, 5f)]
+    [InlineData(ForceMode.VelocityChange, 10f)]
+    public void ForceModes_ChangeVelocityAsDefined(ForceMode mode, float dv)
+    {
+        using var rt = TestRuntime.Create("""
+            Crate:
+              +Rigidbody:
+                Mass: 2
+                UseGravity: false
+              +BoxCollider:
+            """);
+        var rb = rt.Find("Crate")!.GetComponent<Rigidbody>()!;
+        rb.AddForce(new Vector3(10f, 0f, 0f), mode);
+        Assert.Equal(dv, rb.Velocity.X, 4);
+        float x0 = rb.Position.X;
+        rt.Frames(3); // 2 physics steps at 60 fps
+        Assert.Equal(x0 + dv * 0.04f, rb.Position.X, 3);
+    }
+
+    const string Range = """
+        Ground:
+          position: 0, -0.5, 0
+          +BoxCollider:
+            Size: 100, 1, 100
+        Roof:
+          position: 0, 4, 0
+          +BoxCollider:
+            Size: 4, 0.5, 4
+        Zone:
+          position: 0, 1, 10
+          +BoxCollider:
+            IsTrigger: true
+            Size: 3, 3, 3
+        Camera:
+          tag: MainCamera
+          position: 0, 10, -10
+          rotation: 45, 0, 0
+          +Camera:
+        """;
+
+    [Fact]
+    public void Raycast_ReportsColliderPointNormalDistance_AndSkipsTriggersUnlessAsked()
+    {
+        using var rt = TestRuntime.Create(Range);
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 10), -Vector3.UnitY, out var hit));
+        Assert.Equal("Ground", hit.gameObject.Name);
+        Assert.Equal(10f, hit.Distance, 3);
+        Assert.Equal(new Vector3(0, 0, 10), hit.Point);
+        Assert.True(Vector3.Dot(hit.Normal, Vector3.UnitY) > 0.999f);
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 10), -Vector3.UnitY, out hit, 100f, QueryTriggers.Collide));
+        Assert.Equal("Zone", hit.gameObject.Name);
+        Assert.False(Physics.Raycast(new Vector3(0, 10, 10), -Vector3.UnitY, out _, 9.5f));
+
+        // Through the middle of the screen (pixels from the bottom-left): down the 45-degree view onto the origin.
+        var ray = Camera.Main!.ScreenPointToRay(new Vector2(rt.Screen.Width / 2f, rt.Screen.Height / 2f));
+        Assert.True(Physics.Raycast(ray, out hit));
+        Assert.Equal("Ground", hit.gameObject.Name);
+        Assert.True(hit.Point.Length() < 0.01f, $"hit at {hit.Point}");
+        // The bottom row of pixels looks steeply down, just in front of the camera.
+        Assert.True(Physics.Raycast(Camera.Main!.ScreenPointToRay(new Vector2(rt.Screen.Width / 2f, 0f)), out hit));
+        Assert.InRange(hit.Point.Z, -7.4f, -7.2f);
+    }
+
+    [Fact]
+    public void SphereCast_FindsTheRoofAboveAHead_AndClosestPointLiesOnTheSurface()
+    {
+        using var rt = TestRuntime.Create(Range);
+        Assert.True(Physics.SphereCast(new Vector3(1, 1, 0), 0.5f, Vector3.UnitY, out var hit, 10f));
+        Assert.Equal("Roof", hit.gameObject.Name);
+        Assert.Equal(2.25f, hit.Distance, 2); // roof underside at 3.75
+        Assert.False(Physics.SphereCast(new Vector3(5, 1, 0), 0.5f, Vector3.UnitY, out _, 10f));
+
+        var roof = rt.Find("Roof")!.GetComponent<BoxCollider>()!;
+        var p = roof.ClosestPoint(new Vector3(0, 10, 0));
+        Assert.True(Vector3.Distance(p, new Vector3(0, 4.25f, 0)) < 0.01f, $"closest {p}");
+        Assert.Equal(new Vector3(0.5f, 4f, 0.5f), roof.ClosestPoint(new Vector3(0.5f, 4f, 0.5f)));
+    }
+}
