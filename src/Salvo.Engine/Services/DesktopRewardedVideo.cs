@@ -169,6 +169,7 @@ public sealed class DesktopRewardedVideo : IRuntimeSystem, IRewardedVideoService
         bg.Color = new Color(0.05f, 0.09f, 0.2f);
         bg.Gradient = new Color(0.01f, 0.02f, 0.05f);
         var block = bg.Object.AddComponent<Button>();
+        PlaceLike(block, bg);
         block.HoverTint = block.PressedTint = Color.White;
 
         var stage = Add<Image>(bg.Object, "Clip_Stage");
@@ -270,8 +271,19 @@ public sealed class DesktopRewardedVideo : IRuntimeSystem, IRewardedVideoService
         var closer = close.Object.AddComponent<ClipCloser>();
         closer.Service = this;
         var button = close.Object.AddComponent<Button>();
+        PlaceLike(button, close);
         button.OnClick = new Handler(closer, typeof(ClipCloser).GetMethod(nameof(ClipCloser.Close))!, null, CloseButtonName + ".Close");
         Animate(0f);
+    }
+
+    // A button is hit on its own rectangle: give it its picture's.
+    static void PlaceLike(Widget button, Widget picture)
+    {
+        button.Anchor = picture.Anchor;
+        button.Pivot = picture.Pivot;
+        button.Position = picture.Position;
+        button.Size = picture.Size;
+        button.Stretch = picture.Stretch;
     }
 
     T Add<T>(SceneObject parent, string name) where T : Widget, new()
