@@ -156,21 +156,31 @@ def turret(n):
     layers.append((lambda x, y: rbox(*local(x, y), -hw * 0.3, 0, hw * 0.25, hh * 0.55, 3), (240, 200, 60, 255)))
     render(os.path.join(OUT, f"turret_{n}.png"), W, H, layers)
 
-def glow():
-    """A white rounded square with a soft rim: tinted and faded by the level buttons' pulse."""
-    S = 96
-    layers = [(lambda x, y: rbox(x, y, 48, 48, 47, 47, 18), (255, 255, 255, 60)),
-              (lambda x, y: max(rbox(x, y, 48, 48, 43, 43, 15), -rbox(x, y, 48, 48, 37, 37, 11)), (255, 255, 255, 255)),
-              (lambda x, y: rbox(x, y, 48, 48, 37, 37, 11), (255, 255, 255, 50))]
-    render(os.path.join(OUT, "glow.png"), S, S, layers)
+def glow(W=136, H=98):
+    """A white rounded frame with a soft rim, the shape of a level button: faded by its pulse."""
+    cx, cy = W / 2, H / 2
+    layers = [(lambda x, y: rbox(x, y, cx, cy, cx - 1, cy - 1, 20), (255, 255, 255, 60)),
+              (lambda x, y: max(rbox(x, y, cx, cy, cx - 5, cy - 5, 18), -rbox(x, y, cx, cy, cx - 11, cy - 11, 15)), (255, 255, 255, 255)),
+              (lambda x, y: rbox(x, y, cx, cy, cx - 11, cy - 11, 15), (255, 255, 255, 50))]
+    render(os.path.join(OUT, "glow.png"), W, H, layers)
+
+def shade(name, W, H, r, alpha=170):
+    """A dark rounded cover of exactly its element's proportions (pictures are cropped, not stretched)."""
+    render(os.path.join(OUT, name + ".png"), W, H, [(lambda x, y: rbox(x, y, W / 2, H / 2, W / 2, H / 2, r), (8, 12, 20, alpha))])
 
 if __name__ == "__main__":
     import sys
     os.makedirs(OUT, exist_ok=True)
-    if sys.argv[1:] == ["glow"]:
+    if sys.argv[1:] == ["covers"]:
         glow()
+        shade("shade_card", 134, 195, 10)
+        shade("shade_picture", 96, 75, 7)
+        shade("shade_level", 118, 80, 16, 150)
         sys.exit(0)
     glow()
+    shade("shade_card", 134, 195, 10)
+    shade("shade_picture", 96, 75, 7)
+    shade("shade_level", 118, 80, 16, 150)
     lock()
     speaker(True)
     speaker(False)

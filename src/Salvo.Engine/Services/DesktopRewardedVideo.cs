@@ -23,7 +23,7 @@ public sealed class DesktopRewardedVideo : IRuntimeSystem, IRewardedVideoService
     float shown;
     bool rewarded;
     float rewardedAt;
-    Image? bar, ring, missile, coin;
+    Image? bar, ring, ringBack, missile, coin, target;
     Text? countdown, caption;
 
     public DesktopRewardedVideo(Runtime runtime)
@@ -128,8 +128,13 @@ public sealed class DesktopRewardedVideo : IRuntimeSystem, IRewardedVideoService
         float t = Math.Clamp(shown / ClipLength, 0f, 1f);
         bar!.FillAmount = t;
         ring!.FillAmount = 1f - t;
-        missile!.Position = new Vector2(-430f + 860f * t, -20f + 120f * MathF.Sin(t * MathF.PI));
-        missile.Transform.LocalRotation = MathX.Euler(0f, 0f, -60f * MathF.Cos(t * MathF.PI));
+        // The clip: a missile arcs across the valley onto a tank, then the coin is earned.
+        float fly = Math.Clamp(t / 0.85f, 0f, 1f);
+        missile!.Position = new Vector2(-380f + 700f * fly, 130f + 130f * MathF.Sin(fly * MathF.PI));
+        missile.Enabled = fly < 1f;
+        bool hit = fly >= 1f;
+        target!.IconColor = hit ? new Color(1f, 0.45f, 0.1f) : new Color(0.16f, 0.2f, 0.18f);
+        target.Icon = hit ? Icon.Star : Icon.Tank;
         float pulse = 1f + 0.08f * MathF.Sin(shown * 6f);
         coin!.Transform.LocalScale = new Vector3(pulse, pulse, 1f);
         if (!rewarded)
@@ -142,6 +147,9 @@ public sealed class DesktopRewardedVideo : IRuntimeSystem, IRewardedVideoService
                 rewarded = true;
                 rewardedAt = shown;
                 countdown.Content = "";
+                ring.Enabled = false;
+                ringBack!.Icon = Icon.Check;
+                ringBack.IconColor = new Color(1f, 0.85f, 0.25f);
                 caption.Content = "Reward earned!";
                 caption.Color = new Color(1f, 0.85f, 0.25f);
                 notices.Enqueue(() => OnAdRewarded?.Invoke(this, new Reward("coins", 50)));
@@ -198,25 +206,59 @@ public sealed class DesktopRewardedVideo : IRuntimeSystem, IRewardedVideoService
         tag.Anchor = new Vector2(0.5f, 1f);
         tag.Position = new Vector2(0f, -125f);
 
+        var hills = Add<Image>(stage.Object, "Clip_Hills");
+        hills.Anchor = new Vector2(0.3f, 0f);
+        hills.Size = new Vector2(420f, 220f);
+        hills.Position = new Vector2(0f, 60f);
+        hills.Radius = 110f;
+        hills.Color = new Color(0.3f, 0.45f, 0.5f);
+        hills.Gradient = new Color(0.22f, 0.34f, 0.38f);
+
+        var ground = Add<Image>(stage.Object, "Clip_Ground");
+        ground.Anchor = new Vector2(0.5f, 0f);
+        ground.Pivot = new Vector2(0.5f, 0f);
+        ground.Size = new Vector2(900f, 96f);
+        ground.Radius = 24f;
+        ground.Color = new Color(0.36f, 0.55f, 0.25f);
+        ground.Gradient = new Color(0.2f, 0.33f, 0.15f);
+
+        target = Add<Image>(stage.Object, "Clip_Target");
+        target.Anchor = new Vector2(0.5f, 0f);
+        target.Position = new Vector2(320f, 130f);
+        target.Size = new Vector2(96f, 96f);
+        target.Color = Color.Clear;
+
         missile = Add<Image>(stage.Object, "Clip_Missile");
-        missile.Size = new Vector2(90f, 90f);
+        missile.Anchor = new Vector2(0.5f, 0f);
+        missile.Size = new Vector2(80f, 80f);
         missile.Color = Color.Clear;
         missile.Icon = Icon.Missile;
         missile.IconColor = new Color(1f, 0.95f, 0.85f);
 
-        coin = Add<Image>(stage.Object, "Clip_Coin");
-        coin.Size = new Vector2(110f, 110f);
+        coin = Add<Image>(bg.Object, "Clip_Coin");
         coin.Anchor = new Vector2(0.5f, 0f);
-        coin.Position = new Vector2(0f, 85f);
-        coin.Radius = 55f;
+        coin.Size = new Vector2(44f, 44f);
+        coin.Position = new Vector2(-150f, 54f);
+        coin.Radius = 22f;
         coin.Color = new Color(1f, 0.82f, 0.2f);
         coin.Gradient = new Color(0.85f, 0.55f, 0.05f);
         coin.Icon = Icon.Coin;
         coin.IconColor = new Color(0.55f, 0.32f, 0f);
         coin.OutlineColor = new Color(1f, 0.95f, 0.6f);
-        coin.OutlineWidth = 4f;
+        coin.OutlineWidth = 2f;
 
-        var ringBack = Add<Image>(bg.Object, "Clip_Countdown");
+        var tagLabel = Add<Text>(bg.Object, "Clip_Label");
+        tagLabel.Anchor = new Vector2(0f, 1f);
+        tagLabel.Pivot = new Vector2(0f, 0.5f);
+        tagLabel.Position = new Vector2(100f, -52f);
+        tagLabel.Size = new Vector2(300f, 30f);
+        tagLabel.Align = TextAlign.Left;
+        tagLabel.FontSize = 20f;
+        tagLabel.Bold = true;
+        tagLabel.Color = new Color(1f, 1f, 1f, 0.75f);
+        tagLabel.Content = "REWARDED VIDEO";
+
+        ringBack = Add<Image>(bg.Object, "Clip_Countdown");
         ringBack.Size = new Vector2(64f, 64f);
         ringBack.Anchor = new Vector2(0f, 1f);
         ringBack.Pivot = new Vector2(0f, 1f);
