@@ -208,9 +208,9 @@ public sealed class DesktopRewardedVideo : IRuntimeSystem, IRewardedVideoService
 
         var hills = Add<Image>(stage.Object, "Clip_Hills");
         hills.Anchor = new Vector2(0.3f, 0f);
-        hills.Size = new Vector2(420f, 220f);
-        hills.Position = new Vector2(0f, 60f);
-        hills.Radius = 110f;
+        hills.Size = new Vector2(380f, 190f);
+        hills.Position = new Vector2(0f, 150f);
+        hills.Radius = 95f;
         hills.Color = new Color(0.3f, 0.45f, 0.5f);
         hills.Gradient = new Color(0.22f, 0.34f, 0.38f);
 
@@ -238,7 +238,7 @@ public sealed class DesktopRewardedVideo : IRuntimeSystem, IRewardedVideoService
         coin = Add<Image>(bg.Object, "Clip_Coin");
         coin.Anchor = new Vector2(0.5f, 0f);
         coin.Size = new Vector2(44f, 44f);
-        coin.Position = new Vector2(-150f, 54f);
+        coin.Position = new Vector2(-132f, 54f);
         coin.Radius = 22f;
         coin.Color = new Color(1f, 0.82f, 0.2f);
         coin.Gradient = new Color(0.85f, 0.55f, 0.05f);
