@@ -67,6 +67,37 @@ public class FlowTests
     }
 
     [Fact]
+    public void QuittingFromTheExitDialog_EndsTheRun_WithTheStoreWritten()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "salvo-quit-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var script = Path.Combine(dir, "quit.jsonl");
+        File.WriteAllLines(script, ["""{"frames": 2}""", """{"press": "BT_Exit_Click"}""", """{"press": "BT_Exit_Yes_Click"}""", """{"wait": 30}"""]);
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            var options = LaunchOptions.Parse(["--headless", "--data-dir", data, "--script", script]);
+            long frames;
+            using (var session = new GameSession(options, [typeof(GameAssembly).Assembly], FrontendAssets.Root))
+            {
+                session.Runtime.Log.Echo = false;
+                session.Start();
+                while (!session.Finished) session.Frame(1f / 60f);
+                Assert.True(session.Runtime.QuitRequested);
+                frames = session.Runtime.FrameCount;
+            }
+            Assert.True(frames < 60, $"the run went on for {frames} frames after quitting");
+            using var store = Salvo.Engine.Storage.SqliteStore.Open(data, _ => { });
+            Assert.Equal(100, store.GetInt(Keys.Total_Money));
+            Assert.Equal(100, store.GetInt(Keys.GunShip));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void BackButtons_WalkTheScreensInReverse()
     {
         using var g = new FrontendGame(Scenes.Choose_Level, s => s.SetInt(Keys.Map, 1));

@@ -100,6 +100,29 @@ public class MenuTests
     }
 
     [Fact]
+    public void WithoutAds_TheLinkAndVideoButtonsOnlyClick_AndWatchNowStillCoolsDown()
+    {
+        using var g = new FrontendGame(before: s => { s.SetInt(Keys.GunShip, 100); s.SetInt(Keys.Dunmarrow_Music, 1); });
+        g.Frames(2);
+        g.Rt.DestroyImmediate(g.Obj(Names.Ads));
+        var opened = new List<string>();
+        var saved = Links.Launcher;
+        Links.Launcher = psi => { opened.Add(psi.ArgumentList[0]); return true; };
+        try
+        {
+            g.Press(nameof(Splash.BT_RateUs_Click));
+            g.Press(nameof(Splash.BT_FreeCoin_Click));
+            g.Press(nameof(Splash.BT_Watch_Now_Click));
+        }
+        finally { Links.Launcher = saved; }
+        Assert.Empty(opened);
+        Assert.False(g.Video.Showing);
+        Assert.False(g.FindButton(nameof(Splash.BT_FreeCoin_Click))!.Interactable);
+        Assert.Equal(2, g.Rt.Audio.History.Count(h => h.Clip == "button_click"));
+        Assert.Empty(g.Rt.Errors);
+    }
+
+    [Fact]
     public void TheDialogs_CoverTheMenu_SoNoPressReachesItsButtons()
     {
         using var g = new FrontendGame();

@@ -63,6 +63,22 @@ public class RewardedVideoTests
     }
 
     [Fact]
+    public void TheClip_CoversTheMenu_AndItsCloseButtonIsHitWhereItIsDrawn()
+    {
+        using var g = Menu();
+        var play = g.Rt.Ui.ScreenRect(g.FindButton(nameof(Splash.BT_Play))!).Center;
+        WatchNow(g);
+        Assert.NotEqual(nameof(Splash.BT_Play), (g.Rt.Ui.HitTest(play) as Salvo.Engine.Interface.Button)?.OnClick?.MethodName);
+        var close = g.Obj(DesktopRewardedVideo.CloseButtonName);
+        var drawn = g.Rt.Ui.ScreenRect(close.GetComponent<Salvo.Engine.Interface.Image>()!);
+        Assert.Same(close.GetComponent<Salvo.Engine.Interface.Button>(), g.Rt.Ui.HitTest(drawn.Center));
+        // The clip survives a scene change under it.
+        g.Rt.LoadScene(Scenes.Select_Missile);
+        g.Frames(2);
+        Assert.True(g.Video.Showing);
+    }
+
+    [Fact]
     public void ThePayoutIsFifty_WhateverAmountTheServiceReports()
     {
         using var g = Menu();
