@@ -53,6 +53,7 @@ public sealed partial class Runtime : IDisposable
         systems.Add(Physics);
         systems.Add(Navigation);
         systems.Add(Audio);
+        systems.Add(new Rendering.ParticleSystem(this));
         foreach (var factory in RuntimeExtensions.SystemFactories) AddSystem(factory(this));
     }
 

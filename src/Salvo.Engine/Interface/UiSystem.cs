@@ -40,8 +40,15 @@ public sealed class UiSystem : IRuntimeSystem
     public float Scale => MathF.Sqrt(rt.Screen.Width / Canvas.ReferenceWidth * (rt.Screen.Height / Canvas.ReferenceHeight));
 
     /// <summary>Screen rectangle of a widget in pixels, origin bottom-left.</summary>
+    /// <summary>
+    /// The widget whose placement an object's widgets share: its button or joystick when it has
+    /// one (so a button's image and label are drawn exactly where it is hit), else its first widget.
+    /// </summary>
+    public static Widget? Placer(SceneObject o) => (Widget?)o.GetComponent<Button>() ?? o.GetComponent<Joystick>() ?? o.GetComponent<Widget>();
+
     public Rect ScreenRect(Widget w)
     {
+        if (Placer(w.Object) is { } placer) w = placer;
         float s = Scale;
         Rect parent = new(0, 0, rt.Screen.Width, rt.Screen.Height);
         var p = w.Transform.Parent;

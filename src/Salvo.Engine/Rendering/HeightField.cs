@@ -47,6 +47,12 @@ public sealed class HeightField : Component
 
     public Color RoadColor = new(0.42f, 0.38f, 0.33f);
 
+    /// <summary>Optional ground image under assets/textures, tinted by the colours above.</summary>
+    public TextureRef? Texture;
+
+    /// <summary>Metres covered by one repeat of <see cref="Texture"/>.</summary>
+    public float TextureTiling = 10f;
+
     /// <summary>Heights in metres above the object's position, row by row along z (index z * Resolution + x).</summary>
     public float[] Heights => heights ??= Generate();
 

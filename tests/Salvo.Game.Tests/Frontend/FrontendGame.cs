@@ -5,8 +5,7 @@ using Salvo.Engine.Services;
 using Salvo.Engine.Storage;
 using Salvo.Game.progress;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
+// The game's tests run one at a time (class-level state): see the assembly attribute in Battle.cs.
 namespace Salvo.Game.Tests.Frontend;
 
 /// <summary>

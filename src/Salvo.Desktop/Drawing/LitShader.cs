@@ -1,0 +1,132 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Salvo.Desktop.Drawing;
+
+/// <summary>
+/// Our one 3D shader: a sun, hemispheric ambient light, emission and linear distance fog. Every
+/// mesh is drawn instanced; each instance's colour rides in the free bottom row of its matrix,
+/// so a crowd of differently coloured boxes is still a single draw call.
+/// </summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform float useVertexColor;
+        out vec3 wPos;
+        out vec3 wNrm;
+        out vec2 uv;
+        out vec4 tint;
+        void main() {
+            mat4 m = instanceTransform;
+            tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 w = m * vec4(vertexPosition, 1.0);
+            wPos = w.xyz;
+            // Inverse transpose of rotation x scale, without an inverse per vertex.
+            vec3 s2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
+            wNrm = mat3(m) * (vertexNormal / max(s2, vec3(1e-8)));
+            uv = vertexTexCoord;
+            tint *= mix(vec4(1.0), vertexColor, useVertexColor);
+            gl_Position = mvp * w;
+        }
+        """;
+
+    // A texture fetch per pixel is a large share of a frame under software GL: untextured
+    // surfaces get a program without one.
+    const string Fragment = """
+        in vec3 wPos;
+        in vec3 wNrm;
+        in vec2 uv;
+        in vec4 tint;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 eye;
+        uniform vec3 emission;
+        uniform float unlit;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main() {
+        #ifdef TEXTURED
+            vec4 base = texture(texture0, uv) * colDiffuse * tint;
+        #else
+            vec4 base = colDiffuse * tint;
+        #endif
+            vec3 n = normalize(wNrm);
+            float ndl = max(dot(n, -sunDir), 0.0);
+            float sky = 0.5 + 0.5 * n.y;
+            vec3 light = ambient * (0.55 + 0.45 * sky) + sunColor * ndl;
+            vec3 rgb = mix(base.rgb * light, base.rgb, unlit) + emission;
+            float fog = clamp((length(eye - wPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(rgb, fogColor, fog * fog * (3.0 - 2.0 * fog)), base.a);
+        }
+        """;
+
+    readonly int sunDir, sunColor, ambient, eye, emission, unlit, fogColor, fogRange, useVertexColor;
+
+    public LitShader(bool textured)
+    {
+        Shader = Raylib.LoadShaderFromMemory(Vertex, "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + Fragment);
+        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the 3D shader did not compile (see the raylib log above)");
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Attribute("instanceTransform");
+        sunDir = Uniform("sunDir");
+        sunColor = Uniform("sunColor");
+        ambient = Uniform("ambient");
+        eye = Uniform("eye");
+        emission = Uniform("emission");
+        unlit = Uniform("unlit");
+        fogColor = Uniform("fogColor");
+        fogRange = Uniform("fogRange");
+        useVertexColor = Uniform("useVertexColor");
+    }
+
+    public Shader Shader { get; }
+
+    // A misspelt or optimised-away name gives -1 silently: fail at start-up instead of drawing wrong.
+    int Uniform(string name)
+    {
+        int loc = Raylib.GetShaderLocation(Shader, name);
+        if (loc < 0) throw new InvalidOperationException($"the 3D shader has no uniform '{name}'");
+        return loc;
+    }
+
+    int Attribute(string name)
+    {
+        int loc = Raylib.GetShaderLocationAttrib(Shader, name);
+        if (loc < 0) throw new InvalidOperationException($"the 3D shader has no attribute '{name}'");
+        return loc;
+    }
+
+    public void SetLight(Vector3 directionRl, Vector3 color, Vector3 ambientColor)
+    {
+        Raylib.SetShaderValue(Shader, sunDir, Vector3.Normalize(directionRl), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, sunColor, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, ambient, ambientColor, ShaderUniformDataType.Vec3);
+    }
+
+    public void SetView(Vector3 eyeRl, Vector3 fog, float fogStart, float fogEnd)
+    {
+        Raylib.SetShaderValue(Shader, eye, eyeRl, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, fogColor, fog, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, fogRange, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
+    }
+
+    public void SetSurface(Vector3 emissionRgb, bool isUnlit, bool vertexColors)
+    {
+        Raylib.SetShaderValue(Shader, emission, emissionRgb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, unlit, isUnlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, useVertexColor, vertexColors ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

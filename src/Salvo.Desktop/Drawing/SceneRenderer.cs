@@ -1,0 +1,315 @@
+using System.Numerics;
+using Raylib_cs;
+using Salvo.Engine;
+using Salvo.Engine.Rendering;
+using Camera = Salvo.Engine.Rendering.Camera;
+using Color = Salvo.Engine.Color;
+
+namespace Salvo.Desktop.Drawing;
+
+/// <summary>
+/// Draws the runtime's scene for every enabled camera, render-texture cameras first so the
+/// interface can show this frame's picture. Reads the scene each frame and keeps no game state:
+/// only GPU caches (meshes, terrain, textures) and reusable lists.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    readonly Resources res;
+    readonly LitShader plain, textured;
+    LitShader lit;
+    Material material;
+    readonly Dictionary<HeightField, Terrain> terrains = new();
+    readonly Dictionary<GroupKey, List<Matrix4x4>> groups = new();
+    readonly List<GroupKey> order = new();
+    readonly List<(Vector3 From, Vector3 To, Color Color)> debugLines = new();
+    readonly List<(float Dist, ParticleEmitter E, int I)> sorted = new();
+
+    readonly record struct GroupKey(PrimitiveMesh Mesh, string? Texture, Color Emission, bool Unlit, bool Transparent);
+
+    sealed class Terrain
+    {
+        public float[] Heights = Array.Empty<float>();
+        public int Signature;
+        public List<(Mesh Mesh, Vector3 Centre, float Radius)> Tiles = new();
+    }
+
+    public SceneRenderer(Resources resources)
+    {
+        res = resources;
+        plain = new LitShader(false);
+        textured = new LitShader(true);
+        lit = plain;
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = lit.Shader;
+    }
+
+    /// <summary>Mesh renderers drawn and left out by culling in the last frame (all cameras).</summary>
+    public int Drawn { get; private set; }
+
+    public int Culled { get; private set; }
+
+    public int DrawCalls { get; private set; }
+
+    public int Particles { get; private set; }
+
+    /// <summary>Draws every camera's view; the screen views go to the current frame buffer.</summary>
+    public void Render(Runtime rt, bool debugView)
+    {
+        Drawn = Culled = DrawCalls = Particles = 0;
+        var cams = Camera.AllEnabled(rt);
+        var renderers = rt.FindComponents<MeshRenderer>();
+        var fields = rt.FindComponents<HeightField>();
+        var emitters = rt.FindComponents<ParticleEmitter>();
+        var env = rt.FindComponent<SceneEnvironment>() ?? DefaultEnvironment;
+        var light = rt.FindComponents<Light>().FirstOrDefault(l => l.Enabled);
+        debugLines.Clear();
+        if (debugView)
+        {
+            rt.Physics.CollectDebugLines(debugLines);
+            rt.Navigation.CollectDebugLines(debugLines);
+        }
+        SetLight(light);
+
+        foreach (var cam in cams)
+        {
+            if (cam.TargetTexture == null) continue;
+            var target = res.Target(cam.TargetTexture, (int)cam.TargetSize.X, (int)cam.TargetSize.Y);
+            Raylib.BeginTextureMode(target);
+            DrawView(cam, target.Texture.Width, target.Texture.Height, renderers, fields, emitters, env);
+            Raylib.EndTextureMode();
+        }
+        bool any = false;
+        foreach (var cam in cams)
+        {
+            if (cam.TargetTexture != null) continue;
+            DrawView(cam, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), renderers, fields, emitters, env);
+            any = true;
+        }
+        if (!any) Raylib.ClearBackground(new Raylib_cs.Color(18, 22, 30, 255));
+    }
+
+    static readonly SceneEnvironment DefaultEnvironment = new();
+
+    void SetLight(Light? light)
+    {
+        foreach (var s in new[] { plain, textured })
+        {
+            if (light == null) s.SetLight(GameToRl.Dir(Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f))), new Vector3(1f, 0.96f, 0.88f), new Vector3(0.42f, 0.46f, 0.55f));
+            else s.SetLight(GameToRl.Dir(light.Transform.Forward), Convert.Rgb(light.Color) * light.Intensity, Convert.Rgb(light.Ambient));
+        }
+    }
+
+    void DrawView(Camera cam, int w, int h, List<MeshRenderer> renderers, List<HeightField> fields, List<ParticleEmitter> emitters, SceneEnvironment env)
+    {
+        var t = cam.Transform;
+        var pos = t.Position;
+        var fwd = t.Forward;
+        if (cam.ClearWithSky) DrawSky(env, fwd, cam.FieldOfView, w, h);
+        else Raylib.ClearBackground(Convert.ToRl(cam.Background));
+
+        var c3 = ToRaylib(cam);
+        float near = MathF.Max(0.01f, cam.Near), far = MathF.Max(near + 0.1f, cam.Far);
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(c3);
+        plain.SetView(c3.Position, Convert.Rgb(env.FogColor), env.FogStart, env.FogEnd);
+        textured.SetView(c3.Position, Convert.Rgb(env.FogColor), env.FogStart, env.FogEnd);
+
+        var frustum = new Frustum(t.Position, Quaternion.Inverse(t.Rotation), cam.FieldOfView, w / (float)Math.Max(1, h), near, far);
+        foreach (var hf in fields) DrawTerrain(hf, frustum);
+        CollectGroups(renderers, frustum);
+        DrawGroups(false);
+        DrawGroups(true);
+
+        if (debugLines.Count > 0)
+            foreach (var (a, b, col) in debugLines) Raylib.DrawLine3D(GameToRl.Pos(a), GameToRl.Pos(b), Convert.ToRl(col));
+
+        DrawParticles(c3, pos, emitters);
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>The raylib camera that sees what the runtime's camera sees.</summary>
+    public static Camera3D ToRaylib(Camera cam)
+    {
+        var t = cam.Transform;
+        var pos = t.Position;
+        return new Camera3D(GameToRl.Pos(pos), GameToRl.Pos(pos + t.Forward), GameToRl.Dir(t.Up), cam.FieldOfView, CameraProjection.Perspective);
+    }
+
+    void DrawSky(SceneEnvironment env, Vector3 fwd, float fov, int w, int h)
+    {
+        // Where the horizon crosses the view, and how high the top edge of the view looks.
+        float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
+        float half = fov * 0.5f * MathX.Deg2Rad;
+        float horizon = h * 0.5f + h * 0.5f * MathF.Tan(pitch) / MathF.Tan(half);
+        float topElevation = pitch + half;
+        var top = Color.Lerp(env.SkyHorizon, env.SkyTop, Math.Clamp(topElevation / (60f * MathX.Deg2Rad), 0f, 1f));
+        var horizonRl = Convert.ToRl(env.SkyHorizon);
+        Raylib.ClearBackground(Convert.ToRl(env.FogColor));
+        int hy = (int)MathF.Round(Math.Clamp(horizon, 0f, h));
+        if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, w, hy, Convert.ToRl(top), horizonRl);
+    }
+
+    void DrawTerrain(HeightField hf, in Frustum frustum)
+    {
+        if (!terrains.TryGetValue(hf, out var tr))
+        {
+            tr = new Terrain();
+            terrains[hf] = tr;
+        }
+        var heights = hf.Heights;
+        int sig = HashCode.Combine(hf.LowColor, hf.HighColor, hf.PeakColor, hf.RoadColor, hf.TextureTiling, hf.Size, hf.FlatHeight);
+        if (!ReferenceEquals(heights, tr.Heights) || sig != tr.Signature)
+        {
+            foreach (var m in tr.Tiles) Raylib.UnloadMesh(m.Mesh);
+            tr.Tiles = Meshes.Terrain(hf);
+            tr.Heights = heights;
+            tr.Signature = sig;
+        }
+        var world = GameToRl.World(hf.Transform.Position, Quaternion.Identity, Vector3.One);
+        Tint(ref world, Color.White);
+        SetTexture(hf.Texture?.Name);
+        lit.SetSurface(Vector3.Zero, false, true);
+        var origin = hf.Transform.Position;
+        foreach (var (mesh, centre, radius) in tr.Tiles)
+        {
+            // Out of view, a tile would cost its whole vertex work under software GL for nothing.
+            if (!frustum.Sees(origin + centre, radius)) continue;
+            Raylib.DrawMeshInstanced(mesh, material, &world, 1);
+            DrawCalls++;
+        }
+    }
+
+    void CollectGroups(List<MeshRenderer> renderers, in Frustum frustum)
+    {
+        foreach (var list in groups.Values) list.Clear();
+        order.Clear();
+        foreach (var r in renderers)
+        {
+            if (!r.Enabled) continue;
+            var tr = r.Transform;
+            var scale = tr.LossyScale * r.Size;
+            var centre = tr.TransformPoint(r.Offset);
+            float radius = Bounds(r.Mesh) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            if (!frustum.Sees(centre, radius)) { Culled++; continue; }
+            Drawn++;
+            var local = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset);
+            var world = GameToRl.World(local * tr.LocalToWorld);
+            Tint(ref world, r.Color);
+            var key = new GroupKey(r.Mesh, r.Texture?.Name, r.Emission, r.Unlit, r.Color.A < 0.999f);
+            if (!groups.TryGetValue(key, out var g)) groups[key] = g = new List<Matrix4x4>();
+            if (g.Count == 0) order.Add(key);
+            g.Add(world);
+        }
+    }
+
+    void DrawGroups(bool transparent)
+    {
+        foreach (var key in order)
+        {
+            if (key.Transparent != transparent) continue;
+            var list = groups[key];
+            SetTexture(key.Texture);
+            lit.SetSurface(Convert.Rgb(key.Emission), key.Unlit, false);
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+            fixed (Matrix4x4* p = span) Raylib.DrawMeshInstanced(res.Mesh(key.Mesh), material, p, span.Length);
+            DrawCalls++;
+        }
+    }
+
+    void SetTexture(string? name)
+    {
+        var tex = res.White;
+        if (name != null && res.TryGet(name, out var t, out _)) tex = t;
+        lit = tex.Id == res.White.Id ? plain : textured;
+        material.Shader = lit.Shader;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+    }
+
+    /// <summary>Puts an instance colour in the bottom row of a raylib matrix (the shader takes it out).</summary>
+    static void Tint(ref Matrix4x4 m, Color c)
+    {
+        m.M41 = c.R;
+        m.M42 = c.G;
+        m.M43 = c.B;
+        m.M44 = c.A;
+    }
+
+    static float Bounds(PrimitiveMesh m) => m switch
+    {
+        PrimitiveMesh.Box or PrimitiveMesh.Wedge => 0.87f,
+        PrimitiveMesh.Sphere => 0.5f,
+        PrimitiveMesh.Cylinder or PrimitiveMesh.Capsule => 1.12f,
+        PrimitiveMesh.Plane => 7.1f,
+        PrimitiveMesh.Quad => 0.71f,
+        _ => 0.87f,
+    };
+
+    void DrawParticles(Camera3D c3, Vector3 eye, List<ParticleEmitter> emitters)
+    {
+        sorted.Clear();
+        bool anyAdditive = false;
+        foreach (var e in emitters)
+        {
+            if (e.Additive) { anyAdditive |= e.Particles.Count > 0; continue; }
+            var ps = e.Particles;
+            for (int i = 0; i < ps.Count; i++) sorted.Add((Vector3.DistanceSquared(ps[i].Position, eye), e, i));
+        }
+        if (sorted.Count == 0 && !anyAdditive) return;
+        // Smoke back to front; additive fire needs no order.
+        sorted.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        var src = new Rectangle(0, 0, res.Puff.Width, res.Puff.Height);
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        foreach (var (_, e, i) in sorted) Billboard(c3, e, e.Particles[i], src);
+        Raylib.EndBlendMode();
+        if (anyAdditive)
+        {
+            Raylib.BeginBlendMode(BlendMode.Additive);
+            foreach (var e in emitters)
+            {
+                if (!e.Additive) continue;
+                foreach (var p in e.Particles) Billboard(c3, e, p, src);
+            }
+            Raylib.EndBlendMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    void Billboard(Camera3D c3, ParticleEmitter e, in Particle p, Rectangle src)
+    {
+        var (size, col) = ParticleSystem.Look(e, p);
+        if (size <= 0f || col.A <= 0.004f) return;
+        Particles++;
+        var s = new Vector2(size, size);
+        Raylib.DrawBillboardPro(c3, res.Puff, src, GameToRl.Pos(p.Position), c3.Up, s, s / 2, p.Spin + p.Age * 20f, Convert.ToRl(col));
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in terrains.Values) foreach (var m in t.Tiles) Raylib.UnloadMesh(m.Mesh);
+        terrains.Clear();
+        plain.Dispose();
+        textured.Dispose();
+        Raylib.MemFree(material.Maps);
+    }
+
+    /// <summary>A view volume test in game space with bounding spheres.</summary>
+    readonly struct Frustum(Vector3 eye, Quaternion toLocal, float fovDeg, float aspect, float near, float far)
+    {
+        readonly float tanY = MathF.Tan(fovDeg * 0.5f * MathX.Deg2Rad);
+
+        public bool Sees(Vector3 centre, float radius)
+        {
+            var l = Vector3.Transform(centre - eye, toLocal);
+            if (l.Z + radius < near || l.Z - radius > far) return false;
+            float tanX = tanY * aspect;
+            // Distance from the side planes, measured along their normals.
+            if ((MathF.Abs(l.X) - l.Z * tanX) / MathF.Sqrt(1 + tanX * tanX) > radius) return false;
+            if ((MathF.Abs(l.Y) - l.Z * tanY) / MathF.Sqrt(1 + tanY * tanY) > radius) return false;
+            return true;
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Salvo.Engine.Rendering;
+
+namespace Salvo.Engine.Tests.Effects;
+
+public class ParticleTests
+{
+    const string Scene = """
+        Missile:
+          +ParticleEmitter:
+            Rate: 60
+            Lifetime: 1
+            LifetimeJitter: 0
+            Speed: 0
+            Drag: 0
+        Blast:
+          +ParticleEmitter:
+            Rate: 0
+            Burst: 40
+            Loop: false
+            Duration: 0.5
+            Lifetime: 0.5
+            LifetimeJitter: 0
+            MaxParticles: 25
+        """;
+
+    [Fact]
+    public void AMovingEmittersParticles_StayWhereTheyWereEmitted()
+    {
+        using var rt = TestRuntime.Create(Scene);
+        var missile = rt.Find("Missile")!;
+        var e = missile.GetComponent<ParticleEmitter>()!;
+        for (int i = 0; i < 30; i++)
+        {
+            missile.Transform.Position = new Vector3(0, 0, i);
+            rt.RunFrame(1f / 60f);
+        }
+        Assert.InRange(e.Particles.Count, 25, 32);
+        // A trail along the path, not a cloud around the missile.
+        Assert.True(e.Particles.Min(p => p.Position.Z) < 3f);
+        Assert.True(e.Particles.Max(p => p.Position.Z) > 27f);
+    }
+
+    [Fact]
+    public void ParticlesLiveTheirLifetimeInGameTime_AndStopWithTheClock()
+    {
+        using var rt = TestRuntime.Create(Scene);
+        var e = rt.Find("Missile")!.GetComponent<ParticleEmitter>()!;
+        rt.Frames(30);
+        int before = e.Particles.Count;
+        rt.Clock.TimeScale = 0f;
+        rt.Frames(120);
+        Assert.Equal(before, e.Particles.Count);
+        rt.Clock.TimeScale = 1f;
+        e.Stop();
+        rt.Frames(61);
+        Assert.Empty(e.Particles);
+    }
+
+    [Fact]
+    public void ABurstEmitsOnce_UpToTheCap_AndAOneShotEmitterStops()
+    {
+        using var rt = TestRuntime.Create(Scene);
+        var e = rt.Find("Blast")!.GetComponent<ParticleEmitter>()!;
+        rt.Frames(1);
+        Assert.Equal(25, e.Particles.Count);
+        rt.Frames(60);
+        Assert.False(e.Emitting);
+        Assert.Empty(e.Particles);
+        e.Play();
+        rt.Frames(1);
+        Assert.Equal(25, e.Particles.Count);
+    }
+}
