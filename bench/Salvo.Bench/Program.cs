@@ -5,5 +5,9 @@ namespace Salvo.Bench;
 /// <summary>dotnet run -c Release --project bench/Salvo.Bench -- --filter '*Runtime*'</summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args is ["--physics-paired"]) { PhysicsBench.Paired(); return; }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -337,10 +337,19 @@ internal sealed class NavMeshData
         }
     }
 
-    /// <summary>Closest point of triangle t to p (after Ericson, Real-Time Collision Detection 5.1.5).</summary>
+    /// <summary>
+    /// The point of triangle t straight below or above p when there is one (x and z kept exactly),
+    /// else the closest point of its edges (after Ericson, Real-Time Collision Detection 5.1.5).
+    /// </summary>
     public Vector3 ClosestOnTriangle(Vector3 p, int t)
     {
         var a = Verts[Tris[t * 3]]; var b = Verts[Tris[t * 3 + 1]]; var c = Verts[Tris[t * 3 + 2]];
+        float wa = Side(b, c, p), wb = Side(c, a, p), wc = Side(a, b, p);
+        if (wa >= 0f && wb >= 0f && wc >= 0f)
+        {
+            float sum = wa + wb + wc;
+            if (sum > 1e-12f) return new Vector3(p.X, (a.Y * wa + b.Y * wb + c.Y * wc) / sum, p.Z);
+        }
         var ab = b - a; var ac = c - a; var ap = p - a;
         float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
         if (d1 <= 0f && d2 <= 0f) return a;
@@ -403,15 +412,15 @@ internal sealed class NavMeshData
             {
                 int nb = Neighbours[t * 3 + s];
                 if (nb < 0 || closed[nb] == stamp) continue;
-                var mid = (Verts[Tris[t * 3 + s]] + Verts[Tris[t * 3 + (s + 1) % 3]]) * 0.5f;
-                float g = cost[t] + Vector3.Distance(entry[t], mid);
-                float h = Vector3.Distance(mid, goal);
+                var at = Crossing(entry[t], goal, Verts[Tris[t * 3 + s]], Verts[Tris[t * 3 + (s + 1) % 3]]);
+                float g = cost[t] + Vector3.Distance(entry[t], at);
+                float h = Vector3.Distance(at, goal);
                 if (nb == goalTri) { g += h; h = 0f; }
                 if (opened[nb] == stamp && g >= cost[nb]) continue;
                 opened[nb] = stamp;
                 cost[nb] = g;
                 parent[nb] = t;
-                entry[nb] = mid;
+                entry[nb] = at;
                 Push(nb, g + h * 0.999f);
             }
         }
@@ -420,6 +429,27 @@ internal sealed class NavMeshData
         for (int t = goalTri; t >= 0; t = parent[t]) corridor[count++] = t;
         Array.Reverse(corridor, 0, count);
         return count;
+    }
+
+    /// <summary>
+    /// Where to cross edge (a, b) on the way from p to the goal: where the straight line crosses
+    /// it, or its better end. Costs then follow real paths instead of zigzagging between edge
+    /// midpoints, which keeps the search narrow.
+    /// </summary>
+    static Vector3 Crossing(Vector3 p, Vector3 goal, Vector3 a, Vector3 b)
+    {
+        float ex = b.X - a.X, ez = b.Z - a.Z;
+        float dx = goal.X - p.X, dz = goal.Z - p.Z;
+        float den = dx * ez - dz * ex;
+        if (MathF.Abs(den) > 1e-12f)
+        {
+            float u = (dx * (p.Z - a.Z) - dz * (p.X - a.X)) / den;
+            if (u >= 0f && u <= 1f) return a + (b - a) * u;
+        }
+        // Stay a little inside the edge: a path through the very corner would touch the shore.
+        var a1 = a + (b - a) * 0.05f;
+        var b1 = b + (a - b) * 0.05f;
+        return Vector3.Distance(p, a1) + Vector3.Distance(a1, goal) <= Vector3.Distance(p, b1) + Vector3.Distance(b1, goal) ? a1 : b1;
     }
 
     void Push(int tri, float key)

@@ -220,7 +220,8 @@ internal sealed class Triangulator
             {
                 int v = ring[k];
                 if (xs[v] < mx - Eps) continue;
-                if (!PointInTriangle(mx, mz, ix, iz, xs[p], zs[p], xs[v], zs[v])) continue;
+                // (M, hit, P) turns either way, depending on which side of the ray P lies.
+                if (!PointInTriangle(mx, mz, ix, iz, xs[p], zs[p], xs[v], zs[v]) && !PointInTriangle(mx, mz, xs[p], zs[p], ix, iz, xs[v], zs[v])) continue;
                 double tan = Math.Abs(zs[v] - mz) / Math.Max(xs[v] - mx, 1e-12);
                 double dist = Sq(xs[v] - mx) + Sq(zs[v] - mz);
                 if (k != bestPos && !IsReflexAt(ring, k)) continue;

@@ -16,19 +16,50 @@ internal static class JMath
     public static Quaternion Q(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 }
 
-/// <summary>A collider's shape in the world, so a narrow-phase pair maps back to its collider.</summary>
-internal sealed class ColliderShape : TransformedShape
+/// <summary>A shape in the world that maps back to its collider (narrow-phase pairs, query hits).</summary>
+internal interface IColliderShape
 {
-    public ColliderShape(RigidBodyShape shape, JVector translation, JMatrix transform, Collider collider)
-        : base(shape, translation, transform) => Collider = collider;
+    Collider Collider { get; }
+}
 
-    public readonly Collider Collider;
+// One subclass per primitive: a shape centred on its body needs no TransformedShape wrapper,
+// which would add a transform to every support-map call of the narrow phase.
+
+internal sealed class ColliderShape(RigidBodyShape shape, JVector translation, JMatrix transform, Collider collider)
+    : TransformedShape(shape, translation, transform), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+internal sealed class BoxPart(JVector size, Collider collider) : BoxShape(size), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+internal sealed class SpherePart(float radius, Collider collider) : SphereShape(radius), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+internal sealed class CapsulePart(float radius, float length, Collider collider) : CapsuleShape(radius, length), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+internal sealed class CylinderPart(float height, float radius, Collider collider) : CylinderShape(height, radius), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+internal sealed class HullPart(JVector[] points, Collider collider) : PointCloudShape(points), IColliderShape
+{
+    public Collider Collider { get; } = collider;
 }
 
 /// <summary>One triangle of a terrain collider.</summary>
-internal sealed class TerrainTriangle(TriangleMesh mesh, int index, Collider collider) : TriangleShape(mesh, index)
+internal sealed class TerrainTriangle(TriangleMesh mesh, int index, Collider collider) : TriangleShape(mesh, index), IColliderShape
 {
-    public readonly Collider Collider = collider;
+    public Collider Collider { get; } = collider;
 }
 
 /// <summary>Per-wheel state cached when the body is built.</summary>
@@ -71,9 +102,15 @@ internal sealed class PhysicsBody : IBodyHandle
     /// <summary>The kinematic velocity was derived from a transform move and ends with it.</summary>
     public bool MovedByTransform;
 
+    /// <summary>A kinematic body that game code moves through its transform: the transform leads, never written back.</summary>
+    public bool TransformDriven;
+
     public Vector3? PendingMove;
     public Quaternion? PendingRotation;
     public Vector3 PreVelocity;
+
+    /// <summary>The centre of mass the body was built with; game code may set another one later.</summary>
+    public Vector3? BuiltCenterOfMass;
     public bool Removed;
 
     // Settings last pushed to Jitter2, to notice field changes made by game code.
@@ -97,6 +134,7 @@ internal sealed class PhysicsBody : IBodyHandle
             if (J.MotionType == MotionType.Static) return;
             J.Velocity = JMath.J(value);
             MovedByTransform = false;
+            TransformDriven = false;
             if (value != Vector3.Zero) J.SetActivationState(true);
         }
     }

@@ -14,7 +14,7 @@ internal sealed class TriggerFilter(INarrowPhaseFilter? inner) : INarrowPhaseFil
 {
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        if (shapeA is ColliderShape { Collider.IsTrigger: true } || shapeB is ColliderShape { Collider.IsTrigger: true }) return false;
+        if (shapeA is IColliderShape { Collider.IsTrigger: true } || shapeB is IColliderShape { Collider.IsTrigger: true }) return false;
         return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
     }
 }
@@ -61,12 +61,7 @@ public sealed partial class PhysicsSystem
 
     static PairKey Key(Collider a, Collider b) => a.Seq < b.Seq ? new PairKey(a.Seq, b.Seq) : new PairKey(b.Seq, a.Seq);
 
-    static Collider? ColliderOf(IDynamicTreeProxy? p) => p switch
-    {
-        ColliderShape cs => cs.Collider,
-        TerrainTriangle tt => tt.Collider,
-        _ => null,
-    };
+    static Collider? ColliderOf(IDynamicTreeProxy? p) => (p as IColliderShape)?.Collider;
 
     void OnBegin(PhysicsBody rec, Arbiter arb)
     {

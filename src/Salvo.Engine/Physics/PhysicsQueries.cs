@@ -14,6 +14,10 @@ public sealed partial class PhysicsSystem
     readonly DynamicTree.RayCastFilterPre preSolid, preAll, preSolidExcluding;
     readonly DynamicTree.SweepCastFilterPre sweepSolid, sweepAll, sweepSolidExcluding;
     RigidBody? excluded;
+
+    // Like most engines, a cast ignores what it starts inside (a head-room cast from within its own capsule).
+    static readonly DynamicTree.RayCastFilterPost RayFromOutside = static r => r.Lambda > 1e-6f;
+    static readonly DynamicTree.SweepCastFilterPost SweepFromOutside = static r => r.Lambda > 1e-6f;
     readonly List<Collider> found = new();
     int queryStamp;
 
@@ -32,8 +36,8 @@ public sealed partial class PhysicsSystem
         JVector normal;
         float lambda;
         bool ok = float.IsFinite(maxDistance)
-            ? world.DynamicTree.RayCast(o, dir, maxDistance, pre, null, out proxy, out normal, out lambda)
-            : world.DynamicTree.RayCast(o, dir, pre, null, out proxy, out normal, out lambda);
+            ? world.DynamicTree.RayCast(o, dir, maxDistance, pre, RayFromOutside, out proxy, out normal, out lambda)
+            : world.DynamicTree.RayCast(o, dir, pre, RayFromOutside, out proxy, out normal, out lambda);
         if (!ok || ColliderOf(proxy) is not { } c) return false;
         hit = new RaycastHit(c, V(o + lambda * dir), V(normal), lambda);
         return true;
@@ -104,8 +108,8 @@ public sealed partial class PhysicsSystem
         JVector pa, pb, normal;
         float lambda;
         bool ok = float.IsFinite(maxDistance)
-            ? world.DynamicTree.SweepCastSphere(radius, o, dir, maxDistance, pre, null, out proxy, out pa, out pb, out normal, out lambda)
-            : world.DynamicTree.SweepCastSphere(radius, o, dir, pre, null, out proxy, out pa, out pb, out normal, out lambda);
+            ? world.DynamicTree.SweepCastSphere(radius, o, dir, maxDistance, pre, SweepFromOutside, out proxy, out pa, out pb, out normal, out lambda)
+            : world.DynamicTree.SweepCastSphere(radius, o, dir, pre, SweepFromOutside, out proxy, out pa, out pb, out normal, out lambda);
         if (!ok || ColliderOf(proxy) is not { } c) return false;
         var n = V(normal);
         if (Vector3.Dot(n, V(dir)) > 0f) n = -n;

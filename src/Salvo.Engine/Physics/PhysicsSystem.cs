@@ -43,9 +43,9 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
             SolveMode = SolveMode.Deterministic,
         };
         world.NarrowPhaseFilter = new TriggerFilter(world.NarrowPhaseFilter);
-        preSolid = p => p is ColliderShape cs ? !cs.Collider.IsTrigger : p is TerrainTriangle;
-        preAll = p => p is ColliderShape or TerrainTriangle;
-        preSolidExcluding = p => (p is ColliderShape cs ? !cs.Collider.IsTrigger : p is TerrainTriangle) && ((RigidBodyShape)p).RigidBody != excluded;
+        preSolid = p => p is IColliderShape { Collider.IsTrigger: false };
+        preAll = p => p is IColliderShape;
+        preSolidExcluding = p => p is IColliderShape { Collider.IsTrigger: false } && ((RigidBodyShape)p).RigidBody != excluded;
         sweepSolid = p => preSolid(p);
         sweepAll = p => preAll(p);
         sweepSolidExcluding = p => preSolidExcluding(p);
@@ -58,6 +58,13 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
 
     /// <summary>Bodies in the world now (static ones included).</summary>
     public int BodyCount { get { Flush(); return bodies.Count; } }
+
+    /// <summary>Let resting bodies fall asleep (on by default; benchmarks keep them awake).</summary>
+    public bool AllowSleep
+    {
+        get => world.AllowDeactivation;
+        set => world.AllowDeactivation = value;
+    }
 
     /// <summary>Fixed steps simulated so far.</summary>
     public long StepCount { get; private set; }
@@ -200,7 +207,7 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
             proxy.Radius = r;
             proxy.Height = h;
             proxy.Center = cc.Center;
-            parts.Add((proxy, new CapsuleShape(MathF.Max(r, 0.01f), MathF.Max(h - 2f * r, 0f)), cc.Center * s, Quaternion.Identity));
+            parts.Add((proxy, new CapsulePart(MathF.Max(r, 0.01f), MathF.Max(h - 2f * r, 0f), proxy), cc.Center * s, Quaternion.Identity));
         }
 
         Vector3 com = Vector3.Zero;
@@ -222,6 +229,7 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
             }
         }
         rec.ComLocal = com;
+        rec.BuiltCenterOfMass = rb?.CenterOfMass;
 
         var body = world.CreateRigidBody();
         rec.J = body;
@@ -231,8 +239,9 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         body.Orientation = J(objRot);
         foreach (var p in parts)
         {
-            var m = JMatrix.CreateFromQuaternion(J(p.rot));
-            var cs = new ColliderShape(p.shape, J(p.offset - com), m, p.col);
+            var shift = p.offset - com;
+            bool centred = shift.LengthSquared() < 1e-12f && MathF.Abs(p.rot.W) > 0.999999f;
+            RigidBodyShape cs = centred ? p.shape : new ColliderShape(p.shape, J(shift), JMatrix.CreateFromQuaternion(J(p.rot)), p.col);
             body.AddShape(cs, MassInertiaUpdateMode.Preserve);
             rec.Shapes.Add(cs);
             shapeOwners[cs.ShapeId] = p.col;
@@ -286,11 +295,10 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         body.SetMassInertia(inertia, mass, false);
     }
 
-    void AddCollider(PhysicsBody rec, Collider col)
+    static void AddCollider(PhysicsBody rec, Collider col)
     {
         rec.Colliders.Add(col);
         col.Body = rec;
-        if (!col.IsTrigger) return;
     }
 
     static void GatherSubtree(SceneObject root, SceneObject o, List<Collider> into)
@@ -314,10 +322,10 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
             case BoxCollider b:
             {
                 var size = b.Size * s;
-                return new BoxShape(MathF.Max(Min, MathF.Abs(size.X)), MathF.Max(Min, MathF.Abs(size.Y)), MathF.Max(Min, MathF.Abs(size.Z)));
+                return new BoxPart(new JVector(MathF.Max(Min, MathF.Abs(size.X)), MathF.Max(Min, MathF.Abs(size.Y)), MathF.Max(Min, MathF.Abs(size.Z))), col);
             }
             case SphereCollider sp:
-                return new SphereShape(MathF.Max(Min, sp.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z))));
+                return new SpherePart(MathF.Max(Min, sp.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z))), col);
             case CapsuleCollider cap:
             {
                 float along = cap.Direction == 0 ? s.X : cap.Direction == 2 ? s.Z : s.Y;
@@ -327,17 +335,17 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
                 // Jitter2 capsules lie along y: turn them onto the collider's axis.
                 if (cap.Direction == 0) axisTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
                 else if (cap.Direction == 2) axisTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-                return new CapsuleShape(r, h - 2f * r);
+                return new CapsulePart(r, h - 2f * r, col);
             }
             case CylinderCollider cy:
-                return new CylinderShape(MathF.Max(Min, cy.Height * s.Y), MathF.Max(Min, cy.Radius * MathF.Max(s.X, s.Z)));
+                return new CylinderPart(MathF.Max(Min, cy.Height * s.Y), MathF.Max(Min, cy.Radius * MathF.Max(s.X, s.Z)), col);
             case ConvexCollider cv:
             {
                 var pts = cv.Points.Count > 0 ? cv.Points : MeshPoints(col.Object);
                 if (pts.Count < 4) return null;
                 var js = new JVector[pts.Count];
                 for (int i = 0; i < pts.Count; i++) js[i] = J((pts[i] - col.Center) * s);
-                return new PointCloudShape(js);
+                return new HullPart(js, col);
             }
         }
         return null;
@@ -498,6 +506,8 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
     /// <summary>One 0.02 s step: follow transforms, wheels, tunnelling guard, simulate, write poses, notify.</summary>
     internal void Step()
     {
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].Rb is { } rb && rb.CenterOfMass != bodies[i].BuiltCenterOfMass) MarkDirty(bodies[i].Owner);
         Flush();
         StepCount++;
         for (int i = 0; i < bodies.Count; i++) PrepareBody(bodies[i]);
@@ -513,7 +523,7 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         for (int i = 0; i < bodies.Count; i++)
         {
             var rec = bodies[i];
-            if (rec.IsStatic || rec.MovedByTransform || !rec.J.IsActive) continue;
+            if (rec.IsStatic || rec.TransformDriven || !rec.J.IsActive) continue;
             if (rec.Character != null) continue;
             WritePose(rec);
         }
@@ -568,6 +578,7 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
                     b.SetActivationState(true);
                 }
                 rec.MovedByTransform = true;
+                rec.TransformDriven = true;
             }
             else if (rec.MovedByTransform)
             {
@@ -623,7 +634,7 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         float reach = 0f;
         foreach (var shape in rec.Shapes)
         {
-            if (shape is ColliderShape { Collider.IsTrigger: true }) continue;
+            if (shape is IColliderShape { Collider.IsTrigger: true }) continue;
             shape.SupportMap(local, out var sp);
             reach = MathF.Max(reach, JVector.Dot(sp, local));
         }

@@ -13,6 +13,22 @@ public sealed class PostWalker : Behaviour
     public override void Update() => GetComponent<NavMeshAgent>()!.SetDestination(Post);
 }
 
+/// <summary>Picks a new nearby point on the water every second, the way the warships roam.</summary>
+public sealed class Roamer : Behaviour
+{
+    public float wanderRadius = 12f;
+    float timer = 1f;
+
+    public override void Update()
+    {
+        timer += Time.deltaTime;
+        if (timer < 1f) return;
+        timer = 0f;
+        var p = Transform.Position + Random01.InsideUnitSphere * wanderRadius;
+        if (NavMesh.SamplePosition(p, out var hit, wanderRadius)) GetComponent<NavMeshAgent>()!.SetDestination(hit);
+    }
+}
+
 public class NavigationTests
 {
     // A 40 x 20 field at height 2 with a 4 x 8 island in the middle.
@@ -175,6 +191,46 @@ public class NavigationTests
         Assert.Equal(Vector3.Zero, ship.Velocity);
         Assert.Equal(3f, Vector3.Distance(ship.Transform.Position, goal), 2);
         Assert.Equal(3f, ship.RemainingDistance, 2);
+    }
+
+    [Fact]
+    public void A_disabled_agent_stands_still_and_a_warp_lands_on_the_mesh()
+    {
+        using var rt = TestRuntime.Create(Field + Agent("Ship", -10, 0));
+        var ship = rt.Find("Ship")!.GetComponent<NavMeshAgent>()!;
+        ship.SetDestination(new Vector3(10, 2, 0));
+        rt.Frames(10);
+        ship.Enabled = false;
+        var held = ship.Transform.Position;
+        rt.Frames(30);
+        Assert.Equal(held, ship.Transform.Position);
+        Assert.Equal(Vector3.Zero, ship.Velocity);
+
+        ship.Warp(new Vector3(0.5f, 7, 1)); // over the island: the nearest shore takes it
+        Assert.True(Vector3.Distance(new Vector3(2, 2, 1), ship.Transform.Position) < 1e-4f, $"at {ship.Transform.Position}");
+        ship.Enabled = true;
+        rt.Frames(300);
+        Assert.True(Vector3.Distance(ship.Transform.Position, new Vector3(10, 2, 0)) < 1e-3f);
+    }
+
+    [Fact]
+    public void Roaming_agents_changing_course_mid_leg_never_touch_the_island()
+    {
+        using var rt = TestRuntime.Create(Field + Agent("A", -6, 0, "  +Roamer:") + Agent("B", 6, 0, "  +Roamer:") + Agent("C", 0, 7, "  +Roamer:"), seed: 5);
+        var agents = new[] { "A", "B", "C" }.Select(n => rt.Find(n)!).ToArray();
+        float travelled = 0f;
+        for (int i = 0; i < 60 * 40; i++)
+        {
+            rt.RunFrame(1f / 60f);
+            foreach (var a in agents)
+            {
+                var p = a.Transform.Position;
+                Assert.False(InIsland(p), $"{a.Name} at {p} is on the island");
+                Assert.True(NavMesh.SamplePosition(p, out _, 1e-3f), $"{a.Name} at {p} left the mesh");
+                travelled += a.GetComponent<NavMeshAgent>()!.Velocity.Length() / 60f;
+            }
+        }
+        Assert.True(travelled > 100f, $"the agents only covered {travelled} m");
     }
 
     [Fact]

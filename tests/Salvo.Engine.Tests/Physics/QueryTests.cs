@@ -95,6 +95,32 @@ public class QueryTests
         Assert.Equal(x0 + dv * 0.04f, rb.Position.X, 3);
     }
 
+    [Fact]
+    public void FreezeFlags_LockTheirAxesOnly_AndALaterCentreOfMassIsUsed()
+    {
+        using var rt = TestRuntime.Create("""
+            Ball:
+              position: 0, 10, 0
+              +Rigidbody:
+                FreezePositionY: true
+              +SphereCollider:
+            """);
+        var rb = rt.Find("Ball")!.GetComponent<Rigidbody>()!;
+        rb.Velocity = new Vector3(5, 0, 0);
+        rt.Frames(30);
+        Assert.Equal(10f, rb.Position.Y, 4);
+        Assert.InRange(rb.Position.X, 2.3f, 2.6f);
+
+        // Set by game code after the body exists: a push at the object's origin now turns it.
+        rb.FreezePositionY = false;
+        rb.UseGravity = false;
+        rb.Velocity = Vector3.Zero;
+        rb.CenterOfMass = new Vector3(0, 0.4f, 0);
+        rt.Frames(2);
+        rb.AddForceAtPosition(new Vector3(1, 0, 0), rt.Find("Ball")!.Position, ForceMode.Impulse);
+        Assert.True(rb.AngularVelocity.Length() > 0.5f, $"no spin: {rb.AngularVelocity}");
+    }
+
     const string Range = """
         Ground:
           position: 0, -0.5, 0
@@ -128,6 +154,12 @@ public class QueryTests
         Assert.True(Physics.Raycast(new Vector3(0, 10, 10), -Vector3.UnitY, out hit, 100f, QueryTriggers.Collide));
         Assert.Equal("Zone", hit.gameObject.Name);
         Assert.False(Physics.Raycast(new Vector3(0, 10, 10), -Vector3.UnitY, out _, 9.5f));
+        var roof = rt.Find("Roof")!.GetComponent<BoxCollider>()!;
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit) && hit.gameObject.Name == "Roof");
+        roof.Enabled = false;
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit) && hit.gameObject.Name == "Ground");
+        roof.Enabled = true;
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit) && hit.gameObject.Name == "Roof");
 
         // Through the middle of the screen (pixels from the bottom-left): down the 45-degree view onto the origin.
         var ray = Camera.Main!.ScreenPointToRay(new Vector2(rt.Screen.Width / 2f, rt.Screen.Height / 2f));
@@ -146,11 +178,37 @@ public class QueryTests
         Assert.True(Physics.SphereCast(new Vector3(1, 1, 0), 0.5f, Vector3.UnitY, out var hit, 10f));
         Assert.Equal("Roof", hit.gameObject.Name);
         Assert.Equal(2.25f, hit.Distance, 2); // roof underside at 3.75
+        Assert.Equal(3.75f, hit.Point.Y, 2);
+        Assert.True(hit.Normal.Y < -0.99f);
         Assert.False(Physics.SphereCast(new Vector3(5, 1, 0), 0.5f, Vector3.UnitY, out _, 10f));
+
+        // From inside a character's own capsule: the cast skips what it starts in and finds the roof.
+        var player = rt.CreateObject("Player");
+        player.Transform.Position = new Vector3(-1, 0, 0);
+        player.AddComponent<CharacterController>();
+        Assert.True(Physics.SphereCast(new Vector3(-1, 1.5f, 0), 0.5f, Vector3.UnitY, out hit, 10f));
+        Assert.Equal("Roof", hit.gameObject.Name);
+        Assert.True(Physics.Raycast(new Vector3(-1, 1f, 0), Vector3.UnitY, out hit));
+        Assert.Equal("Roof", hit.gameObject.Name);
+        Assert.True(Physics.Raycast(new Vector3(-1, 1f, -3f), Vector3.UnitZ, out hit));
+        Assert.Equal("Player", hit.gameObject.Name);
 
         var roof = rt.Find("Roof")!.GetComponent<BoxCollider>()!;
         var p = roof.ClosestPoint(new Vector3(0, 10, 0));
         Assert.True(Vector3.Distance(p, new Vector3(0, 4.25f, 0)) < 0.01f, $"closest {p}");
         Assert.Equal(new Vector3(0.5f, 4f, 0.5f), roof.ClosestPoint(new Vector3(0.5f, 4f, 0.5f)));
+    }
+
+    [Fact]
+    public void DebugLines_OutlineEveryCollider_TriggersInTheirOwnColour()
+    {
+        using var rt = TestRuntime.Create(Range);
+        var lines = new List<(Vector3 From, Vector3 To, Color Color)>();
+        rt.Physics.CollectDebugLines(lines);
+        var colours = lines.Select(l => l.Color).Distinct().ToList();
+        Assert.Equal(2, colours.Count); // static solids, the trigger
+        var zone = lines.Where(l => l.Color != lines[0].Color).ToList();
+        Assert.NotEmpty(zone);
+        Assert.All(zone, l => Assert.True(MathF.Abs(l.From.Z - 10f) <= 1.51f && MathF.Abs(l.To.Z - 10f) <= 1.51f));
     }
 }
