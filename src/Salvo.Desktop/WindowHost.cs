@@ -68,7 +68,7 @@ public static unsafe class WindowHost
             res = new Resources(session.Runtime.Assets.Root, Say);
             fonts = new Fonts(Say);
             scene = new SceneRenderer(res);
-            var ui = new UiRenderer(res, fonts);
+            var ui = new UiRenderer(res, fonts, Say);
             audio = AudioDevice.TryOpen(Say);
             if (audio != null) session.Runtime.Audio.DeviceAttached = true;
             var frame = new Frame(session, options, scene, ui, fonts, audio);

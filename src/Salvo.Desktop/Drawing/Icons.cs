@@ -16,7 +16,7 @@ internal static class Icons
         Vector2 P(float x, float y) => c + new Vector2(x, y) * h;
         float w = MathF.Max(1.5f, size * 0.09f); // stroke width
         void Line(float x0, float y0, float x1, float y1) => Stroke(P(x0, y0), P(x1, y1), w, col);
-        void Tri(float x0, float y0, float x1, float y1, float x2, float y2) => Triangle(P(x0, y0), P(x1, y1), P(x2, y2), col);
+        void Tri(float x0, float y0, float x1, float y1, float x2, float y2, RlColor? k = null) => Triangle(P(x0, y0), P(x1, y1), P(x2, y2), k ?? col);
         void Box(float x0, float y0, float x1, float y1, RlColor? k = null) =>
             Raylib.DrawRectangleRec(new Rectangle(P(x0, y0), (x1 - x0) * h, (y1 - y0) * h), k ?? col);
         void Disc(float x, float y, float r, RlColor? k = null) => Raylib.DrawCircleV(P(x, y), r * h, k ?? col);
@@ -78,14 +78,21 @@ internal static class Icons
                 }
                 break;
             case Icon.Star:
-            case Icon.Rate:
                 Star(c, h * 0.9f, h * 0.38f, col);
                 break;
+            case Icon.Rate:
+                // An outlined star: "rate us", distinct from a plain star reward.
+                Star(c, h * 0.92f, h * 0.39f, col);
+                Star(c, h * 0.92f - w * 1.6f, h * 0.39f - w * 0.7f, Darker(col));
+                break;
             case Icon.Fire:
-                Disc(0f, 0.3f, 0.48f);
-                Tri(-0.47f, 0.2f, 0.47f, 0.2f, 0.05f, -0.9f);
-                Disc(0.05f, 0.38f, 0.22f, Darker(col));
-                Tri(-0.2f, 0.35f, 0.28f, 0.35f, 0.05f, -0.15f);
+                // A flame: a round base, a tall middle tongue and two side tongues, a hot core.
+                Disc(0f, 0.38f, 0.5f);
+                Tri(-0.5f, 0.3f, 0.5f, 0.3f, 0.08f, -0.95f);
+                Tri(-0.5f, 0.38f, -0.08f, 0.1f, -0.55f, -0.45f);
+                Tri(0.5f, 0.38f, 0.1f, 0.1f, 0.6f, -0.3f);
+                Disc(0.02f, 0.5f, 0.26f, Darker(col));
+                Tri(-0.24f, 0.45f, 0.28f, 0.45f, 0.05f, -0.2f, Darker(col));
                 break;
             case Icon.Target:
                 Ring(0f, 0f, 0.7f);

@@ -10,6 +10,8 @@ namespace Salvo.Desktop.Drawing;
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
+    // Light and fog are worked out per vertex: under software GL the pixel stage is what costs,
+    // and with smooth normals on small cells the picture is the same.
     const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -19,19 +21,29 @@ internal sealed unsafe class LitShader : IDisposable
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform float useVertexColor;
-        out vec3 wPos;
-        out vec3 wNrm;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 eye;
+        uniform float unlit;
+        uniform vec2 fogRange;
         out vec2 uv;
         out vec4 tint;
+        out vec3 light;
+        out float fog;
         void main() {
             mat4 m = instanceTransform;
             tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 w = m * vec4(vertexPosition, 1.0);
-            wPos = w.xyz;
             // Inverse transpose of rotation x scale, without an inverse per vertex.
             vec3 s2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
-            wNrm = mat3(m) * (vertexNormal / max(s2, vec3(1e-8)));
+            vec3 n = normalize(mat3(m) * (vertexNormal / max(s2, vec3(1e-8))));
+            float ndl = max(dot(n, -sunDir), 0.0);
+            float sky = 0.5 + 0.5 * n.y;
+            light = mix(ambient * (0.55 + 0.45 * sky) + sunColor * ndl, vec3(1.0), unlit);
+            float f = clamp((length(eye - w.xyz) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fog = f * f * (3.0 - 2.0 * f);
             uv = vertexTexCoord;
             tint *= mix(vec4(1.0), vertexColor, useVertexColor);
             gl_Position = mvp * w;
@@ -41,20 +53,14 @@ internal sealed unsafe class LitShader : IDisposable
     // A texture fetch per pixel is a large share of a frame under software GL: untextured
     // surfaces get a program without one.
     const string Fragment = """
-        in vec3 wPos;
-        in vec3 wNrm;
         in vec2 uv;
         in vec4 tint;
+        in vec3 light;
+        in float fog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
-        uniform vec3 eye;
         uniform vec3 emission;
-        uniform float unlit;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
         out vec4 finalColor;
         void main() {
         #ifdef TEXTURED
@@ -62,13 +68,7 @@ internal sealed unsafe class LitShader : IDisposable
         #else
             vec4 base = colDiffuse * tint;
         #endif
-            vec3 n = normalize(wNrm);
-            float ndl = max(dot(n, -sunDir), 0.0);
-            float sky = 0.5 + 0.5 * n.y;
-            vec3 light = ambient * (0.55 + 0.45 * sky) + sunColor * ndl;
-            vec3 rgb = mix(base.rgb * light, base.rgb, unlit) + emission;
-            float fog = clamp((length(eye - wPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(rgb, fogColor, fog * fog * (3.0 - 2.0 * fog)), base.a);
+            finalColor = vec4(mix(base.rgb * light + emission, fogColor, fog), base.a);
         }
         """;
 

@@ -23,18 +23,26 @@ internal sealed class UiRenderer
     readonly Resources res;
     readonly Fonts fonts;
     readonly Dictionary<(string, float, float), string[]> wrapped = new();
+    readonly HashSet<string> missing = new(StringComparer.Ordinal);
+    readonly Action<string> log;
+    Runtime? current;
 
-    public UiRenderer(Resources resources, Fonts fonts)
+    public UiRenderer(Resources resources, Fonts fonts, Action<string> log)
     {
         res = resources;
         this.fonts = fonts;
+        this.log = log;
     }
+
+    bool IsCameraTarget(string name) =>
+        current != null && current.FindComponents<Salvo.Engine.Rendering.Camera>(true).Any(c => c.TargetTexture == name);
 
     public int Texts { get; private set; }
 
     public void Draw(Runtime rt)
     {
         Texts = 0;
+        current = rt;
         var ui = rt.Ui;
         if (ui.Canvases.Count == 0) return;
         int h = rt.Screen.Height;
@@ -126,7 +134,13 @@ internal sealed class UiRenderer
             if (flipped) src.Height = -src.Height;
             Raylib.DrawTexturePro(tex, src, r, Vector2.Zero, 0, Convert.ToRl(Tinted(raw.Color, tint)));
         }
-        else Raylib.DrawRectangleRec(r, new RlColor(0, 0, 0, 160));
+        else if (raw.Texture != null && Enum.TryParse<Icon>(raw.Texture.Name, true, out var icon))
+        {
+            // Scenes may name a picture after one of our icons ("Lock", "SoundOff") instead of shipping a file.
+            Icons.Draw(icon, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), MathF.Min(r.Width, r.Height), Convert.ToRl(Tinted(raw.Color, tint)));
+        }
+        else if (raw.Texture != null && missing.Add(raw.Texture.Name) && !IsCameraTarget(raw.Texture.Name))
+            log($"{raw.Object.Path}: no texture '{raw.Texture.Name}' under assets/textures and no camera draws into it");
         if (raw.OutlineWidth > 0f && raw.OutlineColor.A > 0f)
             Shapes.OutlineRounded(r, 0f, MathF.Max(1f, raw.OutlineWidth * scale), Convert.ToRl(raw.OutlineColor));
     }

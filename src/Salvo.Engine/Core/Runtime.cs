@@ -736,7 +736,9 @@ public sealed class SceneLoadOperation
 
     internal void Poll()
     {
-        if (Node == null && reading.IsCompleted)
+        // Once activation is allowed, finish the read here: the switch then lands in a known
+        // frame, which keeps headless runs and scripts repeatable.
+        if (Node == null && (reading.IsCompleted || AllowSceneActivation))
         {
             Node = reading.GetAwaiter().GetResult();
         }

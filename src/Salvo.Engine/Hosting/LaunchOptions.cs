@@ -26,6 +26,8 @@ public sealed class LaunchOptions
           --bench-frames N       draw N frames as fast as possible and print frame times
           --debug-view           start with the physics and navigation debug view on (F3)
           --help                 this text
+        environment:
+          SALVO_ADS=ok|fail      rewarded-video loads succeed (default) or fail
         """;
 
     public bool Headless { get; set; }

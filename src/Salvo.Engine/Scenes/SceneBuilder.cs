@@ -353,6 +353,11 @@ internal sealed class SceneBuilder
             });
             return;
         }
+        if (f.Value == null && IsRecord(type))
+        {
+            Set(BindRecord(type, f, o, scope, at));
+            return;
+        }
         if (f.Value == null)
         {
             errors.Add($"{at}: expected a value");
@@ -363,6 +368,33 @@ internal sealed class SceneBuilder
             late.Add(() => { if (TryConvert(type, text, o, scope, out var v, out var why)) Set(v); else errors.Add($"{at}: {why}"); });
         else if (TryConvert(type, text, o, scope, out var val, out var reason)) Set(val);
         else errors.Add($"{at}: {reason}");
+    }
+
+    /// <summary>A [Serializable] class of plain fields, written as a block of its fields.</summary>
+    static bool IsRecord(Type t) =>
+        t.IsClass && !IsReference(t) && t != typeof(string) && t.IsDefined(typeof(SerializableAttribute), false) && t.GetConstructor(Type.EmptyTypes) != null;
+
+    object BindRecord(Type type, SceneNode f, SceneObject o, Ctx scope, string at)
+    {
+        var rec = Activator.CreateInstance(type)!;
+        foreach (var sub in f.Children)
+        {
+            var sat = $"{sub.Where}: {at[(at.IndexOf(": ", StringComparison.Ordinal) + 2)..]}.{sub.Key}";
+            var fld = type.GetField(sub.Key, BindingFlags.Public | BindingFlags.Instance);
+            if (fld == null)
+            {
+                errors.Add($"{sat}: unknown field (fields: {string.Join(", ", type.GetFields(BindingFlags.Public | BindingFlags.Instance).Select(x => x.Name).Order(StringComparer.Ordinal))})");
+                continue;
+            }
+            if (sub.Value == null || IsReference(fld.FieldType) || ElementType(fld.FieldType) != null)
+            {
+                errors.Add($"{sat}: expected a plain value");
+                continue;
+            }
+            if (TryConvert(fld.FieldType, sub.Value, o, scope, out var v, out var why)) fld.SetValue(rec, v);
+            else errors.Add($"{sat}: {why}");
+        }
+        return rec;
     }
 
     static Type? ElementType(Type t)
