@@ -4,7 +4,7 @@ using Salvo.Engine;
 namespace Salvo.Game.effects;
 
 /// <summary>
-/// Flings the object's children out of a blast and lets them fall back to where it went off.
+/// Flings the object's children out of a blast and lets them fall to the ground below it.
 /// They are only seen: no bodies, so nothing a missile could hit again.
 /// </summary>
 public sealed class Debris_Chunks : Behaviour
@@ -26,7 +26,9 @@ public sealed class Debris_Chunks : Behaviour
 
     public override void Start()
     {
-        floor = Transform.Position.Y;
+        // A blast on a vehicle's roof still throws its debris down to the ground.
+        var at = Transform.Position;
+        floor = Physics.Raycast(at + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var ground, 60f) ? ground.Point.Y : at.Y;
         foreach (var child in Transform.Children)
         {
             float yaw = Random01.Range(0f, 360f) * MathX.Deg2Rad;
