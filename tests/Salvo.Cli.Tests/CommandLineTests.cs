@@ -129,6 +129,20 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(2, store.GetProperty("Map").GetInt32());
     }
 
+    [Fact]
+    public void ACorruptStore_IsMovedAsideWithOneLine_AndTheGameStarts()
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "progress.db"), new string('#', 4096));
+        var dump = Path.Combine(root, "d.jsonl");
+        var r = Run("--headless", "--data-dir", Data, "--frames", "3", "--dump", dump, "--set", "Map=1");
+        Assert.Equal(0, r.Code);
+        Assert.Single(r.Err.Split('\n'), l => l.Contains("moved to", StringComparison.Ordinal) && l.Contains("progress.db", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(Data, "progress.db.corrupt-*"));
+        Assert.Equal(3, JsonDocument.Parse(File.ReadAllLines(dump)[^1]).RootElement.GetProperty("frame").GetInt32());
+        NoStackTrace(r);
+    }
+
     static string ReadShared(string path)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

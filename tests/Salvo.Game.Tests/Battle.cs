@@ -44,6 +44,20 @@ internal sealed class Battle : IDisposable
         return b;
     }
 
+    /// <summary>The battle of a map (1, 2 or 3) at a level, turret 1, the how-to-play panel already seen.</summary>
+    public static Battle Map(int map, int level = 1, int seed = 1, Action<IProgressStore>? keys = null)
+    {
+        var b = new Battle(seed);
+        b.Store.SetInt(Keys.Map, map);
+        b.Store.SetInt(Keys.LevelKey(map), level);
+        b.Store.SetInt(Keys.Turrent, 0);
+        b.Store.SetInt(Keys.demo_First, 123);
+        keys?.Invoke(b.Store);
+        b.Rt.LoadSceneNow(Scenes.Battle(map));
+        b.Frames(1);
+        return b;
+    }
+
     public void Frames(int n)
     {
         for (int i = 0; i < n; i++) Rt.RunFrame(Frame);

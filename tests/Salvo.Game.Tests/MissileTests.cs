@@ -112,6 +112,20 @@ public class MissileTests
     }
 
     [Fact]
+    public void A_missile_falling_off_the_battlefield_ends_long_before_the_flight_time_bound()
+    {
+        using var b = EmptyCamp();
+        b.Store.SetInt(Keys.Missile_Fire, 1);
+        b.Rt.Clock.TimeScale = 0.49f;
+        // Beyond the ground's edge nothing catches it.
+        var m = Drop(b, 300f, 0f);
+        Assert.True(b.RunUntil(() => m.IsDestroyed, 60 * 6));
+        Assert.Equal(0, b.Store.GetInt(Keys.Missile_Fire));
+        Assert.Equal(1f, b.Rt.Clock.TimeScale);
+        Assert.Equal(0, Count(b, "Small_Explosion") + Count(b, "Explosion"));
+    }
+
+    [Fact]
     public void A_missile_flies_nose_first_along_its_arc()
     {
         using var b = EmptyCamp();

@@ -131,11 +131,6 @@ public class PlayAreaTests
         Assert.Equal(1f, b.Rt.Clock.TimeScale);
     }
 
-    [Theory]
-    [InlineData(1, Scenes.camp)]
-    [InlineData(2, Scenes.Ship_Map)]
-    [InlineData(3, Scenes.Ship_Map)]
-    public void The_battle_scene_follows_the_map(int map, string scene) => Assert.Equal(scene, Play_Area.BattleScene(map));
 
     [Fact]
     public void The_battle_switches_the_music_to_the_battle_loop()

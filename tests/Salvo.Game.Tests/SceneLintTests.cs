@@ -6,6 +6,8 @@ namespace Salvo.Game.Tests;
 /// <summary>Every shipped scene and template binds: components, fields, values, references, templates and handlers.</summary>
 public class SceneLintTests
 {
+    const string BattleParts = "battle/";
+
     [Fact]
     public void Every_scene_and_template_in_the_assets_loads_without_a_problem()
     {
@@ -21,11 +23,26 @@ public class SceneLintTests
             try { b.Rt.LoadSceneNow(scene); }
             catch (SceneLoadException e) { problems.AddRange(e.Problems); }
         }
-        foreach (var template in templates)
+        // The battle parts refer to the HUD, the turret and "Terrain" of the scene that holds them:
+        // they are checked above, in every battle scene, and cannot stand alone.
+        foreach (var template in templates.Where(t => !t.StartsWith(BattleParts, StringComparison.Ordinal)))
         {
             try { b.Rt.Destroy(b.Rt.Instantiate(template, Vector3.Zero, Quaternion.Identity)); }
             catch (SceneLoadException e) { problems.AddRange(e.Problems); }
         }
         Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+    }
+
+    [Fact]
+    public void Every_battle_scene_is_built_from_the_shared_battle_parts()
+    {
+        using var b = Battle.Empty();
+        var parts = b.Rt.Assets.TemplateNames().Where(t => t.StartsWith(BattleParts, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(parts);
+        foreach (var scene in new[] { progress.Scenes.camp, progress.Scenes.Ship_Map, progress.Scenes.Military })
+        {
+            var used = b.Rt.Assets.GetScene(scene).Children.Select(o => o.Child("template")?.Value).ToHashSet();
+            Assert.All(parts, p => Assert.True(used.Contains(p), $"{scene} does not instance {p}"));
+        }
     }
 }

@@ -165,7 +165,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             tr.Heights = heights;
             tr.Signature = sig;
         }
-        var world = GameToRl.World(hf.Transform.Position, Quaternion.Identity, Vector3.One);
+        // Turned like the collider, so a terrain rotated in the scene is drawn where it is hit.
+        var turn = hf.Transform.Rotation;
+        var world = GameToRl.World(hf.Transform.Position, turn, Vector3.One);
         Tint(ref world, Color.White);
         SetTexture(hf.Texture?.Name);
         lit.SetSurface(Vector3.Zero, false, true);
@@ -173,7 +175,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var (mesh, centre, radius) in tr.Tiles)
         {
             // Out of view, a tile would cost its whole vertex work under software GL for nothing.
-            if (!frustum.Sees(origin + centre, radius)) continue;
+            if (!frustum.Sees(origin + Vector3.Transform(centre, turn), radius)) continue;
             Raylib.DrawMeshInstanced(mesh, material, &world, 1);
             DrawCalls++;
         }

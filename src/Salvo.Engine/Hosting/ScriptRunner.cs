@@ -180,7 +180,10 @@ public sealed class ScriptRunner
                 if (session.Screenshot == null) throw new ScriptException($"{Where}: screenshot needs a window (there is no image in headless mode)");
                 var path = session.Screenshot(v.GetString() ?? "screenshot.png");
                 Console.Error.WriteLine($"salvo: screenshot saved to {path}");
-                return false;
+                // The picture is taken while the next frame draws; later steps wait for it, so it
+                // shows the state at this point of the script.
+                framesLeft = 1;
+                return true;
             }
             default:
                 throw new ScriptException($"{Where}: unknown step '{prop.Name}'");

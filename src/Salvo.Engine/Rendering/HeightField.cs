@@ -67,8 +67,10 @@ public sealed class HeightField : Component
     public float SampleHeight(Vector3 world)
     {
         var o = Transform.Position;
-        float fx = (world.X - o.X + Size.X / 2f) / CellSizeX;
-        float fz = (world.Z - o.Z + Size.Z / 2f) / CellSizeZ;
+        // A field turned about its object's up axis is sampled in its own frame, as the collider builds it.
+        var local = Vector3.Transform(world - o, Quaternion.Inverse(Transform.Rotation));
+        float fx = (local.X + Size.X / 2f) / CellSizeX;
+        float fz = (local.Z + Size.Z / 2f) / CellSizeZ;
         int n = Math.Max(2, Resolution);
         fx = Math.Clamp(fx, 0, n - 1.0001f);
         fz = Math.Clamp(fz, 0, n - 1.0001f);

@@ -238,7 +238,7 @@ public sealed class DesktopRewardedVideo : IRuntimeSystem, IRewardedVideoService
         coin = Add<Image>(bg.Object, "Clip_Coin");
         coin.Anchor = new Vector2(0.5f, 0f);
         coin.Size = new Vector2(44f, 44f);
-        coin.Position = new Vector2(-132f, 54f);
+        coin.Position = new Vector2(-162f, 54f);
         coin.Radius = 22f;
         coin.Color = new Color(1f, 0.82f, 0.2f);
         coin.Gradient = new Color(0.85f, 0.55f, 0.05f);

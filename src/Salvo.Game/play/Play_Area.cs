@@ -49,6 +49,8 @@ public sealed class Play_Area : Behaviour
     public override void Start()
     {
         GamePaush = true;
+        // A battle left by next while a salvo still flew would otherwise start with its turret locked.
+        Store.SetInt(Keys.Missile_Fire, 0);
         var sound = BGSound.Find();
         if (sound != null)
         {
@@ -154,10 +156,8 @@ public sealed class Play_Area : Behaviour
 
     public void BT_Click_Sound() => BGSound.Find()?.BT_Sound_Effect();
 
-    /// <summary>The battle scene of the chosen map: "camp" for map 1, "Ship_Map" for any other.</summary>
-    public static string BattleScene(int map) => map == 1 ? Scenes.camp : Scenes.Ship_Map;
-
-    static void LoadBattle() => Runtime.Current.LoadScene(BattleScene(Store.GetInt(Keys.Map)));
+    // Each map reloads its own battle: a military-map player stays on the military map.
+    static void LoadBattle() => Runtime.Current.LoadScene(Scenes.Battle(Store.GetInt(Keys.Map)));
 
     /// <summary>Coin payout of the latest credited kill, one coin per 0.01 s of game time; started by name by the missiles.</summary>
     public IEnumerator SpawnWaves()

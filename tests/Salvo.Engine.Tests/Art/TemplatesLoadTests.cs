@@ -21,14 +21,22 @@ public class TemplatesLoadTests
         "Tank", "Truck", "Truck_1", "Truck_2", "Truck_3", "Truck_4", "Tower", "Office", "Fuel_Container",
         "Box_1_1", "Box_1_2", "Box_2_1", "Box_2_2", "Box_3_1", "Box_3_2", "Box_6_1", "Box_6_2",
         "Barrle_1_1", "Barrle_1_2", "Barrle_1_3",
+        "Admiral", "Admiral_Qesmar", "Hamina", "Oske Drevallin", "Project 206", "Steregush",
     };
 
-    static readonly string[] Props = { "Tree", "Pine", "Rock", "Tent", "Barracks", "Fence", "Sandbags", "Watchtower_Ruin", "Road_Sign" };
+    static readonly string[] Props =
+    {
+        "Tree", "Pine", "Rock", "Tent", "Barracks", "Fence", "Sandbags", "Watchtower_Ruin", "Road_Sign",
+        "Hangar", "Bunker", "Lighthouse",
+    };
 
     // Too small to need a collider of their own.
     static readonly HashSet<string> Decorations = new() { "Road_Sign" };
 
     public static TheoryData<string> Targets() => new(TargetTags);
+
+    // A ship's template is named after its tag with spaces as underscores ("targets/Oske_Drevallin").
+    static string TemplateOf(string tag) => "targets/" + tag.Replace(' ', '_');
 
     public static TheoryData<string> Wrecks() => new(WreckedTags.Select(t => "Blast_" + t.Replace(' ', '_')));
 
@@ -52,7 +60,7 @@ public class TemplatesLoadTests
     public void Target_IsTaggedStaticAndCoveredByItsCollider(string tag)
     {
         using var rt = NewRuntime();
-        var root = rt.Instantiate("targets/" + tag, Vector3.Zero, Quaternion.Identity);
+        var root = rt.Instantiate(TemplateOf(tag), Vector3.Zero, Quaternion.Identity);
 
         Assert.Equal(tag, root.Tag);
         AssertStaticScenery(root, needsCollider: true);
@@ -91,7 +99,7 @@ public class TemplatesLoadTests
     public void EveryModelFile_IsCoveredHere()
     {
         using var rt = NewRuntime();
-        var expected = TargetTags.Select(t => "targets/" + t)
+        var expected = TargetTags.Select(TemplateOf)
             .Concat(Props.Select(p => "props/" + p))
             .Concat(WreckedTags.Select(t => "Blast_" + t.Replace(' ', '_')));
         var present = rt.Assets.TemplateNames()
@@ -116,7 +124,7 @@ public class TemplatesLoadTests
         Assert.NotEmpty(boxes);
         Assert.Equal(own.Count, boxes.Count);
 
-        // Origin on the ground: the lowest collider face is at y = 0.
+        // Origin on the ground (a ship's on the waterline): the lowest collider face is at y = 0.
         Assert.InRange(boxes.Min(b => b.Center.Y - b.Size.Y / 2), -0.05f, 0.05f);
 
         // Every solid part of the model lies inside a collider (thin rods and ropes may poke out).

@@ -211,4 +211,31 @@ public class QueryTests
         Assert.NotEmpty(zone);
         Assert.All(zone, l => Assert.True(MathF.Abs(l.From.Z - 10f) <= 1.51f && MathF.Abs(l.To.Z - 10f) <= 1.51f));
     }
+
+    [Fact]
+    public void A_turned_height_field_is_sampled_where_its_collider_lies()
+    {
+        const string field = """
+            Ground:
+              position: 34, 2, 34.7
+              rotation: 0, {0}, 0
+              +HeightField:
+                Size: 120, 30, 120
+                Resolution: 25
+                Seed: 4
+                HillScale: 30
+              +TerrainCollider:
+            """;
+        using var turned = TestRuntime.Create(field.Replace("{0}", "180"));
+        var hf = turned.FindComponent<HeightField>()!;
+        foreach (var (x, z) in new[] { (10f, 20f), (70f, 5f), (40f, 60f) })
+        {
+            Assert.True(Physics.Raycast(new Vector3(x, 60, z), -Vector3.UnitY, out var hit));
+            Assert.Equal(hit.Point.Y, hf.SampleHeight(new Vector3(x, 0, z)), 2);
+        }
+        using var plain = TestRuntime.Create(field.Replace("{0}", "0"));
+        var unturned = plain.FindComponent<HeightField>()!;
+        // Half a turn about the object puts each point's ground at its mirror image through the origin.
+        Assert.Equal(unturned.SampleHeight(new Vector3(34 - 17, 0, 34.7f - 23)), hf.SampleHeight(new Vector3(34 + 17, 0, 34.7f + 23)), 3);
+    }
 }

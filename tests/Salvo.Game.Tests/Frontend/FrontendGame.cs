@@ -8,34 +8,9 @@ using Salvo.Game.progress;
 // The game's tests run one at a time (class-level state): see the assembly attribute in Battle.cs.
 namespace Salvo.Game.Tests.Frontend;
 
-/// <summary>
-/// The game's assets, copied once per test run; battle scenes that do not exist yet are stood in
-/// for by an empty scene, so the front end can be driven all the way into a battle.
-/// </summary>
 internal static class FrontendAssets
 {
-    public static readonly string[] BattleScenes = [Scenes.camp, Scenes.Ship_Map, Scenes.Military];
-
-    static readonly Lazy<string> root = new(() =>
-    {
-        var src = AssetDatabase.FindDefaultRoot();
-        var dst = Path.Combine(Path.GetTempPath(), $"salvo-frontend-assets-{Environment.ProcessId}");
-        if (Directory.Exists(dst)) Directory.Delete(dst, true);
-        foreach (var f in Directory.EnumerateFiles(src, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(dst, Path.GetRelativePath(src, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
-        foreach (var battle in BattleScenes)
-        {
-            var file = Path.Combine(dst, "scenes", battle + ".scene");
-            if (!File.Exists(file)) File.WriteAllText(file, $"Battle_Stand_In:\n  +Canvas:\n");
-        }
-        return dst;
-    });
-
-    public static string Root => root.Value;
+    public static string Root { get; } = AssetDatabase.FindDefaultRoot();
 }
 
 /// <summary>A headless game on a fresh store and data folder, driven like a player would.</summary>

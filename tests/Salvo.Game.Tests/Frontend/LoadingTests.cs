@@ -50,3 +50,24 @@ public class LoadingTests
         Assert.Equal(1f, Time.timeScale);
     }
 }
+
+public class BattleScenesOfTheOtherMapsTests
+{
+    [Theory]
+    [InlineData(2, Scenes.Ship_Map, "Ship_Level_1")]
+    [InlineData(3, Scenes.Military, "Military_Level_1")]
+    public void EachStandInBattle_StartsWithItsTargetsOut(int map, string scene, string group)
+    {
+        using var g = new FrontendGame(scene, s =>
+        {
+            s.SetInt(Keys.Map, map);
+            s.SetInt(Keys.LevelKey(map), 1);
+            s.SetInt(Keys.demo_First, 123);
+        });
+        g.Seconds(1f);
+        Assert.Empty(g.Rt.Errors);
+        Assert.True(g.Obj(group).ActiveInHierarchy);
+        Assert.Equal(Salvo.Game.play.Board.KillTarget(map, 1), Salvo.Game.play.Board.remainkilled);
+        Assert.True(g.Obj(group).Transform.Children.Count >= Salvo.Game.play.Board.remainkilled);
+    }
+}
