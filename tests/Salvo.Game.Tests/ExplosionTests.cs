@@ -12,8 +12,14 @@ namespace Salvo.Game.Tests;
 /// <summary>The explosions' push and wreck pass, and the camera shake, in the camp battle.</summary>
 public class ExplosionTests
 {
-    // Level 2 has no groups in the scene yet: the camp ground is clear for the fixtures.
-    static Battle EmptyCamp() => Battle.Camp(level: 2, keys: s => s.SetInt(Keys.Fire, 1));
+    // Level 2 with its group switched off: the camp ground is clear for the fixtures.
+    static Battle EmptyCamp()
+    {
+        var b = Battle.Camp(level: 2, keys: s => s.SetInt(Keys.Fire, 1));
+        b.Object("Level_2").SetActive(false);
+        b.Frames(1);
+        return b;
+    }
 
     /// <summary>A body floating free of gravity: a small ball, so its nearest point is almost its centre.</summary>
     static Rigidbody Ball(Battle b, string name, string tag, Vector3 at, float mass = 1f)
