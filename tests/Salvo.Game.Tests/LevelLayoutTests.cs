@@ -7,128 +7,128 @@ using Salvo.Game.weapons;
 
 namespace Salvo.Game.Tests;
 
-/// <summary>The target groups of levels 2 to 20 of the ship and military maps, loaded from the real scenes.</summary>
+/// <summary>Every level of the mountain camp can be won: enough targets, on the ground, in the turret's view.</summary>
 public class LevelLayoutTests
 {
-    const string Sea = "Sea";
+    const string Fire = nameof(Run_Missile_Turrent_1.BT_Fire_Click);
 
-    static readonly HashSet<string> ShipTags = [Tags.Admiral, Tags.Admiral_Qesmar, Tags.Hamina, Tags.Oske_Drevallin, Tags.Project_206, Tags.Steregush];
+    static Battle Level(int level) => Battle.Camp(level, keys: s => s.SetInt(Keys.First_Time_Game_Open_Level, 100));
 
-    public static TheoryData<int, int> Levels()
-    {
-        var data = new TheoryData<int, int>();
-        foreach (int map in new[] { 2, 3 })
-            for (int level = 2; level <= 20; level++) data.Add(map, level);
-        return data;
-    }
-
-    static List<SceneObject> ActiveTargets(Battle b) =>
+    /// <summary>The live recognised targets (the layout's roots, not their parts).</summary>
+    static List<SceneObject> Targets(Battle b) =>
         b.Rt.Objects.Where(o => !o.IsDestroyed && o.ActiveInHierarchy && Missile_Script.KillOf(o.Tag) != null).ToList();
 
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void Every_level_shows_twice_its_kill_target_on_the_water_or_the_ground_in_the_turret_view(int map, int level)
+    // The ground footprint of a box collider as a centre, two half axes and their lengths.
+    readonly record struct Footprint(SceneObject Owner, Vector2 Centre, Vector2 AxisX, Vector2 AxisZ, float HalfX, float HalfZ);
+
+    static Footprint FootprintOf(BoxCollider c)
     {
-        using var b = Battle.Map(map, level);
-        int needed = Board.KillTarget(map, level);
-        Assert.Equal(needed, Board.remainkilled);
-        Assert.True(needed > 0);
-
-        var targets = ActiveTargets(b);
-        Assert.InRange(targets.Count, 2 * needed, 40);
-
-        var ground = b.Component<HeightField>(Names.Terrain);
-        float sea = map == 2 ? b.Object(Sea).Transform.Position.Y : float.NaN;
-        var cam = Camera.Main ?? throw new InvalidOperationException("no main camera");
-        int w = b.Rt.Screen.Width, h = b.Rt.Screen.Height;
-        var faults = new List<string>();
-        foreach (var t in targets)
-        {
-            var p = t.Transform.Position;
-            string what = $"{t.Path} at {p}";
-            if (ShipTags.Contains(t.Tag))
-            {
-                if (MathF.Abs(p.Y - sea) > 0.5f) faults.Add($"{what} is not on the water");
-                if (ground.SampleHeight(p) >= sea - 1f) faults.Add($"{what} is aground");
-            }
-            else if (MathF.Abs(p.Y - ground.SampleHeight(p)) > 0.5f) faults.Add($"{what} is {p.Y - ground.SampleHeight(p):F2} m off the ground");
-
-            // On screen, clear of the joystick and fire corners, and the first thing a tap on its middle meets.
-            var hull = t.GetComponents<BoxCollider>().OrderByDescending(c => c.Size.X * c.Size.Z).First();
-            var s = cam.WorldToScreenPoint(p + Vector3.Transform(hull.Center, t.Transform.Rotation));
-            var pixel = new Vector2(s.X, s.Y);
-            if (!(s.Z > 0 && s.X > 0 && s.X < w && s.Y > 0 && s.Y < h)) faults.Add($"{what} is off screen at {pixel}");
-            else if (Run_Missile_Turrent_1.InCornerZone(pixel)) faults.Add($"{what} lies under the corner controls at {pixel}");
-            else if (!Physics.Raycast(cam.ScreenPointToRay(pixel), out var hit)) faults.Add($"a tap on {what} meets nothing");
-            else if (Missile_Script.KillOf(hit.gameObject.Tag) == null) faults.Add($"a tap on {what} meets {hit.gameObject.Path} first");
-        }
-
-        // No two hulls or bodies overlap (allowing for the ships' upper works, which sit inside the hull's box).
-        var boxes = targets.Select(t => (t, box: Footprint(t))).ToList();
-        for (int i = 0; i < boxes.Count; i++)
-            for (int j = i + 1; j < boxes.Count; j++)
-                if (Overlap(boxes[i].box, boxes[j].box)) faults.Add($"{boxes[i].t.Path} overlaps {boxes[j].t.Path}");
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        var t = c.Object.Transform;
+        var centre = t.TransformPoint(c.Center);
+        var x = Vector3.Transform(Vector3.UnitX, t.Rotation);
+        var z = Vector3.Transform(Vector3.UnitZ, t.Rotation);
+        var scale = t.LossyScale;
+        return new Footprint(c.Object, new Vector2(centre.X, centre.Z), Vector2.Normalize(new Vector2(x.X, x.Z)), Vector2.Normalize(new Vector2(z.X, z.Z)),
+            c.Size.X * scale.X / 2f, c.Size.Z * scale.Z / 2f);
     }
 
-    // The greatest collider of the target as a box on the ground: centre, half extents along its own x and z, heading.
-    static (Vector2 c, Vector2 half, Vector2 fwd) Footprint(SceneObject t)
+    // Separating axes of two rectangles on the ground; a small gap counts as overlapping.
+    static bool Overlap(Footprint a, Footprint b, float gap)
     {
-        var box = t.GetComponents<BoxCollider>().OrderByDescending(c => c.Size.X * c.Size.Z).First();
-        var centre = Vector3.Transform(box.Center, t.Transform.Rotation) + t.Transform.Position;
-        var fwd = Vector3.Transform(Vector3.UnitZ, t.Transform.Rotation);
-        return (new(centre.X, centre.Z), new(box.Size.X / 2f, box.Size.Z / 2f), Vector2.Normalize(new(fwd.X, fwd.Z)));
-    }
-
-    static bool Overlap((Vector2 c, Vector2 half, Vector2 fwd) a, (Vector2 c, Vector2 half, Vector2 fwd) b)
-    {
-        static Vector2 Right(Vector2 f) => new(f.Y, -f.X);
-        foreach (var axis in new[] { a.fwd, Right(a.fwd), b.fwd, Right(b.fwd) })
+        foreach (var axis in new[] { a.AxisX, a.AxisZ, b.AxisX, b.AxisZ })
         {
-            float ra = a.half.Y * MathF.Abs(Vector2.Dot(a.fwd, axis)) + a.half.X * MathF.Abs(Vector2.Dot(Right(a.fwd), axis));
-            float rb = b.half.Y * MathF.Abs(Vector2.Dot(b.fwd, axis)) + b.half.X * MathF.Abs(Vector2.Dot(Right(b.fwd), axis));
-            if (MathF.Abs(Vector2.Dot(b.c - a.c, axis)) > ra + rb) return false;
+            float Reach(Footprint f) => MathF.Abs(Vector2.Dot(f.AxisX, axis)) * f.HalfX + MathF.Abs(Vector2.Dot(f.AxisZ, axis)) * f.HalfZ;
+            if (MathF.Abs(Vector2.Dot(b.Centre - a.Centre, axis)) > Reach(a) + Reach(b) + gap) return false;
         }
         return true;
     }
 
-    [Fact]
-    public void Later_military_levels_replay_level_3_on_the_ground_the_board_moved()
+    static SceneObject Root(SceneObject o)
     {
-        using var b3 = Battle.Map(3, 3);
-        var layout = ActiveTargets(b3).Select(t => (t.Path, t.Transform.Position)).OrderBy(t => t.Path).ToList();
+        while (o.Transform.Parent != null && Missile_Script.KillOf(o.Tag) == null) o = o.Transform.Parent.Object;
+        return o;
+    }
 
-        foreach (int level in new[] { 4, 5, 17, 20 })
+    /// <summary>
+    /// A point of the target that a tap through the turret camera reaches, the target itself when
+    /// <paramref name="orInFront"/> is false, or another target standing before it (that one goes first); null when
+    /// scenery or the ground hides it all.
+    /// </summary>
+    static Vector3? AimPoint(SceneObject target, bool orInFront = false)
+    {
+        var cam = Camera.Main!;
+        var box = target.GetComponent<BoxCollider>()!;
+        var t = target.Transform;
+        var half = box.Size / 2f * 0.6f;
+        foreach (float fy in new[] { 0f, 0.5f, -0.5f })
+            foreach (float fx in new[] { 0f, -1f, 1f })
+                foreach (float fz in new[] { 0f, -1f, 1f })
+                {
+                    var world = t.TransformPoint(box.Center + new Vector3(fx * half.X, fy * half.Y, fz * half.Z));
+                    var s = cam.WorldToScreenPoint(world);
+                    if (s.Z <= 0 || !Physics.Raycast(cam.ScreenPointToRay(new Vector2(s.X, s.Y)), out var hit)) continue;
+                    var first = Root(hit.gameObject);
+                    if (first == target || (orInFront && Missile_Script.KillOf(first.Tag) != null)) return world;
+                }
+        return null;
+    }
+
+    [Theory]
+    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)]
+    [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(9)] [InlineData(10)]
+    [InlineData(11)] [InlineData(12)] [InlineData(13)] [InlineData(14)] [InlineData(15)]
+    [InlineData(16)] [InlineData(17)] [InlineData(18)] [InlineData(19)] [InlineData(20)]
+    public void Each_level_offers_twice_its_kill_target_on_the_ground_in_the_turret_view(int level)
+    {
+        using var b = Level(level);
+        Assert.NotNull(b.Rt.Find("Level_" + level));
+        var targets = Targets(b);
+        int kills = Board.remainkilled;
+        Assert.True(kills > 0);
+        Assert.InRange(targets.Count, 2 * kills, 40);
+
+        var ground = b.Component<HeightField>(Names.Terrain);
+        var cam = Camera.Main!;
+        int w = b.Rt.Screen.Width, h = b.Rt.Screen.Height;
+        foreach (var t in targets)
         {
-            using var b = Battle.Map(3, level);
-            Assert.True(b.Object("Military_Level_3").ActiveInHierarchy);
-            var ground = b.Component<HeightField>(Names.Terrain);
-            var now = ActiveTargets(b).Select(t => (t.Path, t.Transform.Position)).OrderBy(t => t.Path).ToList();
-            Assert.Equal(layout.Select(t => t.Path), now.Select(t => t.Path));
-            foreach (var ((_, before), (path, p)) in layout.Zip(now))
-            {
-                Assert.Equal(before.X, p.X, 3);
-                Assert.Equal(before.Z, p.Z, 3);
-                Assert.True(MathF.Abs(p.Y - ground.SampleHeight(p)) <= 0.05f, $"{path} at {p} stands {p.Y - ground.SampleHeight(p):F2} m off the ground");
-            }
+            var p = t.Transform.Position;
+            Assert.True(MathF.Abs(p.Y - ground.SampleHeight(p)) <= 0.5f, $"{t.Path} at {p} floats or sinks (ground {ground.SampleHeight(p)})");
+            var s = cam.WorldToScreenPoint(p + new Vector3(0f, 1f, 0f));
+            Assert.True(s.Z > 0 && s.X >= 0 && s.X <= w && s.Y >= 0 && s.Y <= h, $"{t.Path} at {p} is outside the turret view ({s})");
+            // Taps in the joystick and fire corners do not aim, so a target there could never be picked.
+            Assert.False(Run_Missile_Turrent_1.InCornerZone(new Vector2(s.X, s.Y)), $"{t.Path} shows under a corner control");
         }
+        var hidden = targets.Where(t => AimPoint(t, orInFront: true) == null).Select(t => t.Path).ToList();
+        Assert.True(hidden.Count == 0, "hidden behind scenery: " + string.Join(", ", hidden));
+
+        // Nothing stands inside anything else: targets against each other and against the scenery.
+        var solid = b.Rt.FindComponents<BoxCollider>().Where(c => c.Object.ActiveInHierarchy && c.Object.Tag != Tags.Player).Select(FootprintOf).ToList();
+        var own = targets.ToHashSet();
+        foreach (var a in solid.Where(f => own.Contains(f.Owner)))
+            foreach (var o in solid.Where(f => f.Owner != a.Owner && Root(f.Owner) != a.Owner))
+                Assert.False(Overlap(a, o, 0.3f), $"{a.Owner.Path} overlaps {o.Owner.Path}");
     }
 
     [Fact]
-    public void Ship_level_2_is_won_by_tapping_ships_and_firing()
+    public void Level_2_is_won_with_taps_and_fire_presses_and_leads_to_level_3()
     {
-        using var b = Battle.Map(2, 2);
-        int needed = Board.KillTarget(2, 2);
-        var turret = b.Object("Turrent/Turrent_1").Transform.Position;
-        for (int shot = 0; shot < 12 && Board.totalkilled < needed; shot++)
+        using var b = Level(2);
+        Assert.Equal(6, Board.remainkilled);
+        var cam = Camera.Main!;
+        int salvos = 0;
+        while (Board.totalkilled < 6 && salvos < 20)
         {
-            var target = ActiveTargets(b).OrderBy(t => Vector3.Distance(t.Transform.Position, turret)).First();
-            b.TapAt(target.Transform.Position + new Vector3(0f, 1.5f, 0f));
-            b.Press(nameof(Run_Missile_Turrent_1.BT_Fire_Click));
-            Assert.True(b.RunUntil(b.TurretReady, 60 * 20), "the turret never came back after a salvo");
+            // The nearest target left, as a player picks them off.
+            var target = Targets(b).OrderBy(t => Vector3.Distance(t.Transform.Position, cam.Transform.Position)).First();
+            b.TapAt(AimPoint(target) ?? throw new InvalidOperationException($"{target.Path} cannot be tapped"));
+            b.Press(Fire);
+            salvos++;
+            Assert.True(b.RunUntil(b.TurretReady, 60 * 30), $"salvo {salvos} never ended");
         }
-        Assert.Equal(needed, Board.totalkilled);
-        Assert.True(b.RunUntil(() => b.CanvasShown("Level_Complet_Canvas"), 60 * 5), "no victory panel");
-        Assert.Equal(3, b.Store.GetInt(Keys.Ship_Level));
+        Assert.Equal(6, Board.totalkilled);
+        Assert.Equal(3, b.Store.GetInt(Keys.Mountain_Level));
+        Assert.True(b.RunUntil(() => b.CanvasShown("Level_Complet_Canvas"), 60 * 4));
+        Assert.NotNull(b.ButtonFor(nameof(Play_Area.BT_Next_Click)));
     }
 }

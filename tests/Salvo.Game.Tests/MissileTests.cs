@@ -8,8 +8,14 @@ namespace Salvo.Game.Tests;
 
 public class MissileTests
 {
-    // Level 2 has no groups in the scene yet, so the flat camp ground is empty for these fixtures.
-    static Battle EmptyCamp() => Battle.Camp(level: 2, keys: s => s.SetInt(Keys.Fire, 1));
+    // Level 2 with its group switched off: the flat camp ground is empty for these fixtures.
+    static Battle EmptyCamp()
+    {
+        var b = Battle.Camp(level: 2, keys: s => s.SetInt(Keys.Fire, 1));
+        b.Object("Level_2").SetActive(false);
+        b.Frames(1);
+        return b;
+    }
 
     static SceneObject Place(Battle b, string template, float x, float z)
     {
@@ -109,6 +115,20 @@ public class MissileTests
         b.Frames(70);
         Assert.Equal(0, Count(b, "Small_Explosion"));
         Assert.Equal(objects, b.Rt.Objects.Count);
+    }
+
+    [Fact]
+    public void A_missile_falling_off_the_battlefield_ends_long_before_the_flight_time_bound()
+    {
+        using var b = EmptyCamp();
+        b.Store.SetInt(Keys.Missile_Fire, 1);
+        b.Rt.Clock.TimeScale = 0.49f;
+        // Beyond the ground's edge nothing catches it.
+        var m = Drop(b, 300f, 0f);
+        Assert.True(b.RunUntil(() => m.IsDestroyed, 60 * 6));
+        Assert.Equal(0, b.Store.GetInt(Keys.Missile_Fire));
+        Assert.Equal(1f, b.Rt.Clock.TimeScale);
+        Assert.Equal(0, Count(b, "Small_Explosion") + Count(b, "Explosion"));
     }
 
     [Fact]

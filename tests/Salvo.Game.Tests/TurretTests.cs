@@ -111,6 +111,26 @@ public class TurretTests
     }
 
     [Fact]
+    public void Next_pressed_while_a_long_shot_still_flies_lets_the_next_level_fire()
+    {
+        using var b = Battle.Camp(keys: s => { s.SetInt(Keys.Fire, 1); s.SetInt(Keys.First_Time_Game_Open_Level, 100); });
+        Board.totalkilled = 6;
+        b.Frames(1);
+        // A shot at the far end of the field is still in the air when the victory panel opens.
+        b.Object(Names.Cube).Transform.Position = new Vector3(0f, 20f, 140f);
+        b.Press(Fire);
+        Assert.True(b.RunUntil(() => b.CanvasShown("Level_Complet_Canvas"), 60 * 8));
+        Assert.Equal(1, b.Store.GetInt(Keys.Missile_Fire));
+        b.Press(nameof(Play_Area.BT_Next_Click));
+        b.Frames(1);
+
+        Assert.Equal(Scenes.camp, b.Rt.SceneName);
+        Assert.Equal(0, b.Store.GetInt(Keys.Missile_Fire));
+        b.Component<Run_Missile_Turrent_1>("Turrent/Turrent_1").BT_Fire_Click();
+        Assert.Single(b.Missiles());
+    }
+
+    [Fact]
     public void A_salvo_that_touches_nothing_still_ends_and_unlocks_the_turret()
     {
         using var b = Aimed();

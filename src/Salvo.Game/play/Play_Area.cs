@@ -49,6 +49,8 @@ public sealed class Play_Area : Behaviour
     public override void Start()
     {
         GamePaush = true;
+        // A battle left by next while a salvo still flew would otherwise start with its turret locked.
+        Store.SetInt(Keys.Missile_Fire, 0);
         var sound = BGSound.Find();
         if (sound != null)
         {

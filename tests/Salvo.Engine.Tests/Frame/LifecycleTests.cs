@@ -164,7 +164,9 @@ public class LifecycleTests
         File.WriteAllText(Path.Combine(rt.Assets.Root, "scenes", "Held.scene"), "H:\n");
         var op = rt.LoadSceneAsync("Held");
         op.AllowSceneActivation = false;
-        for (int i = 0; i < 50 && op.Progress < 0.9f; i++) { rt.Frames(1); Thread.Sleep(1); }
+        // The file is read on a worker; give a loaded machine time, but never loop forever.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (op.Progress < 0.9f && DateTime.UtcNow < until) { rt.Frames(1); Thread.Sleep(1); }
         Assert.Equal(0.9f, op.Progress);
         rt.Frames(3);
         Assert.NotNull(rt.Find("A"));
