@@ -83,8 +83,8 @@ public class TargetViewTests
         double contact = -1;
         for (int i = 0; i < 60 * 40 && contact < 0; i++)
         {
-            // Flat for two seconds; then a little back, over the ridge before the camp, and flat again.
-            b.Rt.Input.Acceleration = frame is >= 120 and < 134 ? new Vector3(0f, 0.25f, -0.97f) : Flat;
+            // It leaves climbing a little: flat for two seconds, then a little forward, and flat again.
+            b.Rt.Input.Acceleration = frame is >= 120 and < 136 ? new Vector3(0f, -0.25f, -0.97f) : Flat;
             frame++;
             b.Frames(1);
             if (b.Store.GetInt(Keys.Missile_Fire) == 0) { contact = b.Rt.Clock.GameTime; break; }
