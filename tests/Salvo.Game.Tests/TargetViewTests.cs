@@ -189,7 +189,18 @@ public class TargetViewTests
         Assert.True(b.RunUntil(() => missile.IsDestroyed, 60 * 20));
         Assert.Equal(0, b.Store.GetInt(Keys.Missile_Fire));
         Assert.Equal(0, Board.totalkilled);
+
+        // While the camera is on its way home a press is refused, so home stays at the turret.
+        var rig = b.Object(Names.Camera).Transform;
+        var home = b.Component<SmoothFollow>(Names.Camera).CameraPos;
+        b.Frames(30);
+        Assert.False(SmoothFollow.CameraCampletPos);
+        b.Press(TargetFire);
+        b.Frames(1);
+        Assert.Null(TiltMissile(b));
         Assert.True(b.RunUntil(() => SmoothFollow.CameraCampletPos, 60 * 3));
+        Assert.Equal(home, rig.Position);
+        Launch(b);
     }
 
     /// <summary>A tilt missile placed just before an object, nose on (+z), flat: its first contact.</summary>

@@ -66,7 +66,9 @@ public abstract class Target_View_Turret : Behaviour
     public void BT_Target_Fire_Click()
     {
         var store = Runtime.Current.Store;
-        if (FireTime != 0 || store.GetInt(Keys.Missile_Fire) != 0) return;
+        // Also refused while the camera is still on its way home: a press then would record the rig's
+        // place out on the battlefield as home, and every later return would go there.
+        if (FireTime != 0 || store.GetInt(Keys.Missile_Fire) != 0 || !SmoothFollow.CameraCampletPos) return;
 
         FirstPress();
 
