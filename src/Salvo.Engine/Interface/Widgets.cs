@@ -47,12 +47,28 @@ public abstract class Widget : Component
 
     public bool Enabled { get; set; } = true;
 
-    /// <summary>Drawn and hit: active, enabled, and every enclosing widget and the canvas shown.</summary>
+    /// <summary>
+    /// Drawn and hit: active, enabled, and every enclosing widget and the canvas shown. A disabled image
+    /// hides everything under it, and the button or joystick it is the face of.
+    /// </summary>
     public bool Visible
     {
         get
         {
             if (!Enabled || !IsActiveAndEnabled) return false;
+            var o = this is Button or Joystick ? Object : Object.Transform.Parent?.Object;
+            for (; o != null; o = o.Transform.Parent?.Object)
+            {
+                Image? face = null;
+                bool isCanvas = false;
+                foreach (var c in o.Components)
+                {
+                    if (c is Image img) face ??= img;
+                    else if (c is Canvas) isCanvas = true;
+                }
+                if (face is { Enabled: false }) return false;
+                if (isCanvas) break;
+            }
             var canvas = Canvas;
             return canvas == null || canvas.Visible;
         }

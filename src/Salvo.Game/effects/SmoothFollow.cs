@@ -108,7 +108,8 @@ public sealed class SmoothFollow : Behaviour
         yield return Salvo.Engine.Wait.Seconds(2f);
         Transform.Position = CameraPos;
         Transform.LocalEulerAngles = Vector3.Zero;
-        if (Runtime.Current.Store.GetInt(Keys.MissileCheck) == 1)
+        // Home is the turret's own view after a tilt-steered shot too, not the chase lens at the parked pose.
+        if (Runtime.Current.Store.GetInt(Keys.MissileCheck) is 1 or 2)
         {
             if (Follow_Camera != null) Follow_Camera.Enabled = false;
             if (MainCamera != null) MainCamera.Enabled = true;

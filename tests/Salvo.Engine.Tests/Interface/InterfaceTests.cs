@@ -75,6 +75,47 @@ public class InterfaceTests
     }
 
     [Fact]
+    public void ADisabledImage_HidesWhatHangsUnderIt_AndTheButtonItIsTheFaceOf()
+    {
+        using var rt = TestRuntime.Create(Scene + "\n" + """
+            Group:
+              +Canvas:
+              Box:
+                +Image:
+                Inner:
+                  +Image:
+                  +Button:
+                    Size: 120, 120
+                    OnClick: Game.TapCounter.BT_Fire_Click
+                  Label:
+                    +Text:
+            """);
+        rt.Frames(1);
+        var box = rt.Find("Group/Box")!.GetComponent<Image>()!;
+        var inner = rt.Find("Group/Box/Inner")!;
+        var button = inner.GetComponent<Button>()!;
+        var label = rt.Find("Group/Box/Inner/Label")!.GetComponent<Text>()!;
+        var counter = rt.Find("Game")!.GetComponent<TapCounter>()!;
+        Assert.True(button.Visible && label.Visible);
+
+        box.Enabled = false;
+        Assert.False(button.Visible || label.Visible || inner.GetComponent<Image>()!.Visible);
+        Assert.DoesNotContain(rt.Ui.DrawList(), w => w.Object == inner && w.Visible);
+        Press(rt, rt.Ui.ScreenRect(button).Center);
+        Assert.Equal(0, counter.Clicks);
+
+        box.Enabled = true;
+        inner.GetComponent<Image>()!.Enabled = false;
+        Assert.False(button.Visible || label.Visible);
+        Press(rt, rt.Ui.ScreenRect(button).Center);
+        Assert.Equal(0, counter.Clicks);
+
+        inner.GetComponent<Image>()!.Enabled = true;
+        Press(rt, rt.Ui.ScreenRect(button).Center);
+        Assert.Equal(1, counter.Clicks);
+    }
+
+    [Fact]
     public void FillAmount_IsClamped_AndADisabledCanvasHidesItsTexts()
     {
         using var rt = TestRuntime.Create(Scene + "\n" + """
