@@ -8,8 +8,14 @@ namespace Salvo.Game.Tests;
 
 public class MissileTests
 {
-    // Level 2 has no groups in the scene yet, so the flat camp ground is empty for these fixtures.
-    static Battle EmptyCamp() => Battle.Camp(level: 2, keys: s => s.SetInt(Keys.Fire, 1));
+    // Level 2 with its group switched off: the flat camp ground is empty for these fixtures.
+    static Battle EmptyCamp()
+    {
+        var b = Battle.Camp(level: 2, keys: s => s.SetInt(Keys.Fire, 1));
+        b.Object("Level_2").SetActive(false);
+        b.Frames(1);
+        return b;
+    }
 
     static SceneObject Place(Battle b, string template, float x, float z)
     {

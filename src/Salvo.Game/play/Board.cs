@@ -53,6 +53,9 @@ public sealed class Board : Behaviour
         new(21.25f, 2.2f, 40.65f), new(34f, 2f, 34.7f), new(34f, 2f, 34.7f), new(34f, 2f, 34.7f),
     ];
 
+    /// <summary>Where the military map's "Terrain" stands for a level (1..20).</summary>
+    public static Vector3 MilitaryPosition(int level) => MilitaryPositions[Math.Clamp(level, 1, 20) - 1];
+
     static readonly string[] MountainEnemyTags = [Tags.Tank, Tags.Truck, Tags.Truck_1, Tags.Truck_2, Tags.Truck_3, Tags.Truck_4];
     static readonly string[] ShipEnemyTags = [Tags.Admiral_Qesmar, Tags.Hamina, Tags.Oske_Drevallin, Tags.Project_206, Tags.Steregush, Tags.Tower];
 

@@ -48,7 +48,8 @@ public sealed class Level_Spaner_Script : Behaviour
         }
         if (map != 1)
         {
-            Activate(Level switch { 1 => Military_Level_1, 2 => Military_Level_2, 3 => Military_Level_3, _ => null });
+            if (Level <= 3) Activate(Level switch { 1 => Military_Level_1, 2 => Military_Level_2, _ => Military_Level_3 });
+            else ReplayMilitaryLevel3();
             return;
         }
 
@@ -92,6 +93,21 @@ public sealed class Level_Spaner_Script : Behaviour
         16 => [1, 2, 3],
         _ => [],
     };
+
+    float? military3Height;
+
+    // The military map has layouts for its first three levels only, yet every later level asks for
+    // kills; an empty level could never be won, so those levels replay level 3's layout, set onto the
+    // ground where the board puts "Terrain" for the level (the base is flat, only its height changes).
+    void ReplayMilitaryLevel3()
+    {
+        if (Military_Level_3 == null) return;
+        var t = Military_Level_3.Transform;
+        military3Height ??= t.Position.Y;
+        float lift = Board.MilitaryPosition(Level).Y - Board.MilitaryPosition(3).Y;
+        t.Position = new System.Numerics.Vector3(t.Position.X, military3Height.Value + lift, t.Position.Z);
+        Activate(Military_Level_3);
+    }
 
     static void Activate(SceneObject? group) => group?.SetActive(true);
 
