@@ -289,4 +289,27 @@ public class BoughtTurretTests
         }
         Assert.True(sawLate && sawEarly);
     }
+
+    [Theory]
+    [InlineData(1, true, false)]
+    [InlineData(2, false, true)]
+    [InlineData(3, true, false)]
+    public void The_first_launch_plays_its_turrets_sound_on_ForSound(int turret, bool grenade, bool rocket)
+    {
+        using var b = Battle.Camp(turret: turret, keys: s => s.SetInt(Keys.Dunmarrow_Music, 1));
+        var sound = BGSound.Find()!;
+        b.Press(Fire);
+        Assert.Equal(grenade, sound.Grenade_Launcher_Sound!.IsPlaying);
+        Assert.Equal(rocket, sound.Rocket_Fire_Sound!.IsPlaying);
+        // Turret 3 fires rockets only; the others' rockets come later in the salvo.
+        bool grenadeSeen = false, rocketSeen = false;
+        for (int i = 0; i < 90; i++)
+        {
+            b.Frames(1);
+            grenadeSeen |= sound.Grenade_Launcher_Sound.IsPlaying;
+            rocketSeen |= sound.Rocket_Fire_Sound.IsPlaying;
+        }
+        Assert.Equal(turret != 2, grenadeSeen);
+        Assert.True(rocketSeen);
+    }
 }
