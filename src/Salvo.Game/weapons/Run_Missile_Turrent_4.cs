@@ -58,20 +58,22 @@ public sealed class Run_Missile_Turrent_4 : Salvo_Turrent
         [nameof(Medium_Missile_Fire_2), nameof(Big_Turrent_1_Missile_Fire_6), nameof(Big_Turrent_2_Missile_Fire_6), nameof(Big_Turrent_1_Missile_Fire_7), nameof(Big_Turrent_1_Missile_Fire_8), nameof(Big_Turrent_2_Missile_Fire_7), nameof(Big_Turrent_2_Missile_Fire_8)],
     ];
 
-    /// <summary>Launches per salvo.</summary>
-    public static int SalvoSize => Waves.Sum(w => w.Length);
-
     protected override SceneObject? JoystickObject => JoyStick;
+
+    Transform?[] swinging = [];
+    SceneObject?[] radars = [];
 
     public override void Start()
     {
         Follow = 0;
         Corrent_Angel = 0;
+        swinging = [Small_Turrent_1, Small_Turrent_2, Medium_Turrent, Big_Turrent_1, Big_Turrent_2];
+        radars = [Small_Turrent_1_FireObj, Small_Turrent_2_FireObj, Medium_Turrent_FireObj, Big_Turrent_1_FireObj, Big_Turrent_2_FireObj];
     }
 
     protected override void TurnToFireObj(Vector3 at, float factor)
     {
-        foreach (var part in (SceneObject?[])[Small_Turrent_1_FireObj, Small_Turrent_2_FireObj, Medium_Turrent_FireObj, Big_Turrent_1_FireObj, Big_Turrent_2_FireObj])
+        foreach (var part in radars)
             if (part != null) TurnToward(part.Transform, part.Transform.Position, at, factor);
     }
 
@@ -79,7 +81,7 @@ public sealed class Run_Missile_Turrent_4 : Salvo_Turrent
     {
         // One aim for the whole battery, taken from the first small launcher: the five end up parallel.
         var from = (Small_Turrent_1 ?? Transform).Position;
-        foreach (var part in (Transform?[])[Small_Turrent_1, Small_Turrent_2, Medium_Turrent, Big_Turrent_1, Big_Turrent_2])
+        foreach (var part in swinging)
             TurnToward(part, from, marker, factor);
     }
 
