@@ -7,7 +7,7 @@ using Salvo.Game.weapons;
 
 namespace Salvo.Game.Tests;
 
-/// <summary>The target groups of levels 2 to 20 of the ship and military maps, loaded from the real scenes.</summary>
+/// <summary>The target groups of every level of the ship and military maps, loaded from the real scenes.</summary>
 public class ShipAndMilitaryLevelTests
 {
     const string Sea = "Sea";
@@ -18,7 +18,7 @@ public class ShipAndMilitaryLevelTests
     {
         var data = new TheoryData<int, int>();
         foreach (int map in new[] { 2, 3 })
-            for (int level = 2; level <= 20; level++) data.Add(map, level);
+            for (int level = 1; level <= 20; level++) data.Add(map, level);
         return data;
     }
 
