@@ -63,7 +63,13 @@ public sealed class Play_Area : Behaviour
         {
             bool chosen = i == Store.GetInt(Keys.Turrent);
             if (i < Turrent.Length) Turrent[i]?.SetActive(chosen);
-            if (i < Turrent_Fire_Button.Length && Turrent_Fire_Button[i] != null) Turrent_Fire_Button[i].Enabled = chosen;
+            if (i < Turrent_Fire_Button.Length && Turrent_Fire_Button[i] != null)
+            {
+                Turrent_Fire_Button[i].Enabled = chosen;
+                // The fire buttons lie on one spot: a hidden one must not take the press meant for the shown one.
+                var press = Turrent_Fire_Button[i].GetComponent<Button>();
+                if (press != null) press.Enabled = chosen;
+            }
             if (i < Turrent_Fire_In_Target_Button.Length && Turrent_Fire_In_Target_Button[i] != null) Turrent_Fire_In_Target_Button[i].Enabled = chosen;
         }
 

@@ -1,0 +1,169 @@
+using System.Collections;
+using System.Numerics;
+using Salvo.Engine;
+using Salvo.Engine.Rendering;
+using Salvo.Game.effects;
+using Salvo.Game.play;
+using Salvo.Game.progress;
+
+namespace Salvo.Game.weapons;
+
+/// <summary>
+/// What the bought turrets (2, 3 and the battery) share: aiming at the marker "Cube", the slow-motion ramp,
+/// the fire press and the launch of one missile. Each turret names its own launch points, routines and salvo.
+/// </summary>
+public abstract class Salvo_Turrent : Behaviour
+{
+    /// <summary>The aim marker (the object named "Cube").</summary>
+    public SceneObject? cube;
+
+    protected int FireTime;
+    protected Vector3 targetPosition;
+    protected Transform? Target;
+    protected bool Slow;
+    protected float SlowTime = 1f;
+    protected int Follow;
+    protected int Corrent_Angel;
+    int slowSteps;
+    long pressFrame = -1;
+
+    static readonly WaitSeconds Hold = Wait.Seconds(1f);
+
+    /// <summary>The last accepted aim point.</summary>
+    public Vector3 TargetPosition => targetPosition;
+
+    /// <summary>1 while a launch's hold is running: the turret refuses to fire.</summary>
+    public int Holding => FireTime;
+
+    /// <summary>Sound a launch plays on "ForSound".</summary>
+    protected enum Shot { Quiet, Grenade, Rocket, GrenadeUnlessPlaying }
+
+    protected abstract SceneObject? JoystickObject { get; }
+
+    /// <summary>The salvo: starts the launch routines in the turret's own order and rhythm.</summary>
+    protected abstract IEnumerator Second_Missile();
+
+    /// <summary>Turns the turret's radar parts toward the object tagged "FireObj".</summary>
+    protected abstract void TurnToFireObj(Vector3 at, float factor);
+
+    /// <summary>Swings the launchers toward the marker.</summary>
+    protected abstract void Swing(Vector3 marker, float factor);
+
+    public override void Update()
+    {
+        var store = Runtime.Current.Store;
+        Target = Find(Names.Cube)?.Transform;
+
+        if (Slow && Play_Area.GamePaush && Time.frameCount != pressFrame)
+        {
+            // Counted in frames from the press, in whole steps so the count stays exact.
+            slowSteps++;
+            SlowTime = (100 - slowSteps) / 100f;
+            if (SlowTime < 0.5f)
+            {
+                Slow = false;
+                Time.timeScale = SlowTime;
+            }
+        }
+
+        if (Input.GetKeyDown("Space") && FireTime == 0) BT_Fire_Click();
+
+        var fireObj = FindWithTag(Tags.FireObj);
+        if (fireObj != null) TurnToFireObj(fireObj.Transform.Position, 2f * Time.deltaTime);
+
+        if (Input.GetMouseButtonDown(0) && SmoothFollow.CameraCampletPos && !Run_Missile_Turrent_1.InCornerZone(Input.mousePosition)) AimTap();
+
+        if (store.GetInt(Keys.Missile_Fire) == 0 && SmoothFollow.CameraCampletPos && Target != null) Swing(Target.Position, Time.deltaTime);
+    }
+
+    /// <summary>Turns a part from its rotation toward the one that looks from <paramref name="from"/> at a point.</summary>
+    protected static void TurnToward(Transform? part, Vector3 from, Vector3 at, float factor)
+    {
+        if (part == null) return;
+        var to = at - from;
+        if (to.LengthSquared() > 1e-8f) part.Rotation = MathX.Slerp(part.Rotation, MathX.LookRotation(to, Vector3.UnitY), factor);
+    }
+
+    void AimTap()
+    {
+        var cam = Camera.Main;
+        if (cam == null) return;
+        var ray = cam.ScreenPointToRay(Input.mousePosition);
+        if (!Physics.Raycast(ray, out var hit)) return;
+        var tag = hit.gameObject.Tag;
+        if (tag == Tags.Wall || tag == Tags.Player) return;
+        // Until someone has fired, only a target can be picked: the new player's first tap must find one.
+        if (tag == Tags.Terrain && Runtime.Current.Store.GetInt(Keys.Korvane) == 0) return;
+        targetPosition = hit.Point;
+        if (cube != null) cube.Transform.Position = hit.Point;
+    }
+
+    /// <summary>Fire press of this turret's fire button (and the space key).</summary>
+    public void BT_Fire_Click()
+    {
+        var store = Runtime.Current.Store;
+        if (FireTime != 0 || !SmoothFollow.CameraCampletPos || store.GetInt(Keys.Missile_Fire) != 0) return;
+
+        SlowTime = 1f;
+        slowSteps = 0;
+        pressFrame = Time.frameCount;
+        Slow = true;
+        JoystickObject?.SetActive(false);
+
+        store.SetInt(Keys.Korvane, 100);
+        store.SetInt(Keys.OneTime, 0);
+        store.SetInt(Keys.Missile_Fire, 1);
+        store.SetInt(Keys.MissileCheck, 1);
+
+        SmoothFollow.CameraCampletPos = false;
+        FindWithTag(Tags.MainCamera)?.GetComponent<SmoothFollow>()?.GetCameraPos();
+
+        StartRoutine(nameof(Second_Missile));
+    }
+
+    /// <summary>
+    /// One launch from a point: a missile that keeps the followed name only when it is the follow candidate
+    /// on a followed salvo (<paramref name="rig"/> then takes the view offset), and an optional 1 s hold.
+    /// </summary>
+    protected IEnumerator Launch(Transform? point, string suffix, Shot shot, bool holds, Func<SmoothFollow?>? rig = null)
+    {
+        var sound = BGSound.Find();
+        if (sound != null)
+        {
+            switch (shot)
+            {
+                case Shot.Grenade: sound.Grenade_Launcher_Sound_Effect(); break;
+                case Shot.Rocket: sound.Rocket_Fire_Sound_Effect(); break;
+                case Shot.GrenadeUnlessPlaying:
+                    if (!(sound.Grenade_Launcher_Sound?.IsPlaying ?? false)) sound.Grenade_Launcher_Sound_Effect();
+                    break;
+            }
+        }
+
+        var at = point ?? Transform;
+        var missile = Instantiate(Templates.Target_Missile1, at.Position, at.Rotation);
+        if (rig == null) missile.Name += suffix;
+        else if (Follow == 1)
+        {
+            Follow = 0;
+            missile.Name += suffix;
+        }
+        else
+        {
+            Follow = 1;
+            // The followed salvos look from behind, the side, behind, the other side, in turn.
+            float angle = Corrent_Angel switch { 0 => 0f, 1 => 90f, 2 => 0f, _ => -90f };
+            Corrent_Angel = (Corrent_Angel + 1) % 4;
+            var follow = rig();
+            if (follow != null) follow.Angle = angle;
+        }
+        missile.GetComponent<Launcher>()?.Fire();
+
+        if (holds) FireTime = 1;
+        yield return Hold;
+        if (holds) FireTime = 0;
+    }
+
+    /// <summary>The rig named "Camera", the one the missiles send home.</summary>
+    protected SmoothFollow? MainRig() => Find(Names.Camera)?.GetComponent<SmoothFollow>();
+}
