@@ -70,7 +70,13 @@ public sealed class Play_Area : Behaviour
                 var press = Turrent_Fire_Button[i].GetComponent<Button>();
                 if (press != null) press.Enabled = chosen;
             }
-            if (i < Turrent_Fire_In_Target_Button.Length && Turrent_Fire_In_Target_Button[i] != null) Turrent_Fire_In_Target_Button[i].Enabled = chosen;
+            if (i < Turrent_Fire_In_Target_Button.Length && Turrent_Fire_In_Target_Button[i] != null)
+            {
+                Turrent_Fire_In_Target_Button[i].Enabled = chosen;
+                // The blue buttons share one spot too.
+                var press = Turrent_Fire_In_Target_Button[i].GetComponent<Button>();
+                if (press != null) press.Enabled = chosen;
+            }
         }
 
         if (Target_To_Fire_Button != null) Target_To_Fire_Button.Enabled = Store.GetInt(Keys.First) == 100;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Salvo.Engine;
+using Salvo.Engine.Interface;
 using Salvo.Engine.Rendering;
 using Salvo.Game.effects;
 using Salvo.Game.play;
@@ -16,6 +17,9 @@ public abstract class Salvo_Turrent : Behaviour
 {
     /// <summary>The aim marker (the object named "Cube").</summary>
     public SceneObject? cube;
+
+    /// <summary>The aim prompt on the HUD, hidden once the player has aimed.</summary>
+    public Image? Tab_To_Shoot;
 
     protected int FireTime;
     protected Vector3 targetPosition;
@@ -96,6 +100,13 @@ public abstract class Salvo_Turrent : Behaviour
         if (tag == Tags.Terrain && Runtime.Current.Store.GetInt(Keys.Korvane) == 0) return;
         targetPosition = hit.Point;
         if (cube != null) cube.Transform.Position = hit.Point;
+        // A bought turret is no first battle: the prompt goes as soon as the player has shown he can aim.
+        if (Tab_To_Shoot != null && Tab_To_Shoot.Enabled)
+        {
+            Tab_To_Shoot.Enabled = false;
+            var label = Tab_To_Shoot.GetComponentInChildren<Text>();
+            if (label != null) label.Enabled = false;
+        }
     }
 
     /// <summary>Fire press of this turret's fire button (and the space key).</summary>
