@@ -203,6 +203,72 @@ public class TargetViewTests
         Launch(b);
     }
 
+    /// <summary>
+    /// Tilts the device so the missile's nose comes round onto a point, a degree a frame at most, on a glide
+    /// path from above so it clears the rise in front of the turrets.
+    /// </summary>
+    static Vector3 SteerOnto(SceneObject missile, Vector3 at)
+    {
+        var d = at - missile.Transform.Position;
+        at.Y += 0.2f * MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        var local = Vector3.Transform(Vector3.Normalize(at - missile.Transform.Position), Quaternion.Inverse(missile.Transform.Rotation));
+        return new Vector3(Math.Clamp(local.X * 4f, -1f, 1f), Math.Clamp(local.Y * 4f, -1f, 1f), -0.9f);
+    }
+
+    [Theory]
+    [InlineData(0, "Turrent/Turrent_1", new[] { "Torrent/Missile_Pos" })]
+    [InlineData(1, "Turrent/Turrent_2", new[] { "Torrent/Missile_Pos_1", "Torrent/Missile_Pos_2" })]
+    [InlineData(2, "Turrent/Turrent_3", new[] { "Torrent/Missile_Pos" })]
+    [InlineData(3, "Turrent/Turrent_4", new[] { "Medium_Turrent/Missile_Pos" })]
+    public void The_blue_button_under_the_finger_flies_the_chosen_turrets_own_tilt_shot_and_fires_again(int chosen, string turret, string[] points)
+    {
+        using var b = Camp(s => s.SetInt(Keys.Turrent, chosen));
+        var tower = b.Object("Level_1/Tower");
+        var aim = tower.Transform.Position + new Vector3(0f, 4f, 0f);
+        const string prompt = "Play_Area_C/Tab_To_Shoot";
+        Assert.True(Visible(b, prompt));
+        AimAt(b, aim);
+        // Turret 1 keeps its prompt up to its first salvo; a bought turret drops it on the first aim.
+        Assert.Equal(chosen == 0, Visible(b, prompt));
+
+        var button = b.Rt.Ui.ScreenRect(b.Component<Button>($"Play_Area_C/Target_To_Fire_Button/Fire_In_Target_Button_{chosen + 1}")).Center;
+        var follow = b.Component<SmoothFollow>(Names.Camera);
+        var rig = b.Object(Names.Camera);
+
+        for (int shot = 0; shot < 2; shot++)
+        {
+            var from = points.Select(p => b.Object($"{turret}/{p}").Transform.Position).ToList();
+            b.Tap(button);
+            Assert.True(b.RunUntil(() => TiltMissile(b) != null, 3));
+            var flying = b.Rt.Objects.Where(o => !o.IsDestroyed && o.Name == Names.FollowedTiltMissile).ToList();
+            Assert.Equal(points.Length, flying.Count);
+            // Each leaves from a launch point of the chosen turret, none from a hidden one.
+            foreach (var at in from) Assert.Contains(flying, m => Vector3.Distance(m.Transform.Position, at) < 0.5f);
+            Assert.Equal(1, b.Store.GetInt(Keys.Missile_Fire));
+            if (shot == 1) break;
+
+            int frames = 0;
+            while (b.Store.GetInt(Keys.Missile_Fire) != 0 && frames++ < 60 * 40)
+            {
+                var followed = TiltMissile(b)!;
+                b.Rt.Input.Acceleration = SteerOnto(followed, aim);
+                b.Frames(1);
+                if (frames > 10 && TiltMissile(b) is { } m && b.Store.GetInt(Keys.Missile_Fire) != 0)
+                {
+                    Assert.True(follow.Follow_Camera!.Enabled);
+                    Assert.True(Vector3.Dot(Vector3.Normalize(m.Transform.Position - rig.Transform.Position), rig.Transform.Forward) > 0.99f);
+                }
+            }
+            b.Rt.Input.Acceleration = Flat;
+            Assert.True(b.RunUntil(() => TiltMissile(b) == null, 60 * 40));
+            b.Frames(1);
+            Assert.True(tower.IsDestroyed);
+            Assert.Equal(1, Board.totalkilled);
+            Assert.True(b.RunUntil(() => SmoothFollow.CameraCampletPos, 60 * 3));
+            b.Frames(90);
+        }
+    }
+
     /// <summary>A tilt missile placed just before an object, nose on (+z), flat: its first contact.</summary>
     static SceneObject Strike(Battle b, string path, float back, float up)
     {
