@@ -506,24 +506,24 @@ internal sealed class SceneBuilder
     {
         value = null;
         string? argText = null;
-        var spec = v;
-        int paren = spec.IndexOf('(');
+        var binding = v;
+        int paren = binding.IndexOf('(');
         if (paren >= 0)
         {
-            if (!spec.EndsWith(')')) { why = $"handler '{v}': missing ')'"; return false; }
-            argText = spec[(paren + 1)..^1].Trim();
-            spec = spec[..paren];
+            if (!binding.EndsWith(')')) { why = $"handler '{v}': missing ')'"; return false; }
+            argText = binding[(paren + 1)..^1].Trim();
+            binding = binding[..paren];
         }
-        int lastDot = spec.LastIndexOf('.');
-        int compDot = lastDot > 0 ? spec.LastIndexOf('.', lastDot - 1) : -1;
+        int lastDot = binding.LastIndexOf('.');
+        int compDot = lastDot > 0 ? binding.LastIndexOf('.', lastDot - 1) : -1;
         if (lastDot < 0 || compDot < 0)
         {
             why = $"handler '{v}': expected 'object/path.Component.Method'";
             return false;
         }
-        var path = spec[..compDot];
-        var compName = spec[(compDot + 1)..lastDot];
-        var methodName = spec[(lastDot + 1)..];
+        var path = binding[..compDot];
+        var compName = binding[(compDot + 1)..lastDot];
+        var methodName = binding[(lastDot + 1)..];
         var target = scope.Resolve(path, owner);
         if (target == null) { why = $"handler '{v}': no object '{path}' in this file"; return false; }
         var type = rt.Assets.Components.Find(compName);
