@@ -42,7 +42,7 @@ public class RuntimeBench
         ro.ComponentAssemblies.Add(typeof(Ticker).Assembly);
         rt = new Runtime(ro);
         var text = new System.Text.StringBuilder();
-        for (int i = 0; i < 1000; i++) text.Append("O").Append(i).Append(":\n  +Ticker:\n");
+        for (int i = 0; i < 1000; i++) text.Append('O').Append(i).Append(":\n  +Ticker:\n");
         rt.LoadSceneFromText(text.ToString(), "bench.scene");
         for (int i = 0; i < 120; i++) rt.RunFrame(1f / 60f);
     }
