@@ -43,10 +43,7 @@ public abstract class Target_View_Turret : Behaviour
         if (Input.GetMouseButtonDown(0) && !Run_Missile_Turrent_1.InCornerZone(Input.mousePosition)) AimTap();
 
         if (Runtime.Current.Store.GetInt(Keys.Missile_Fire) == 0 && SmoothFollow.CameraCampletPos && Torrent != null && Target != null)
-        {
-            var to = Target.Position - Torrent.Position;
-            if (to.LengthSquared() > 1e-8f) Torrent.Rotation = MathX.Slerp(Torrent.Rotation, MathX.LookRotation(to, Vector3.UnitY), Time.deltaTime);
-        }
+            TurretAim.TurnToward(Torrent, Torrent.Position, Target.Position, Time.deltaTime);
     }
 
     void AimTap()

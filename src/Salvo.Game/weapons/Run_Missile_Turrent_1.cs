@@ -78,19 +78,12 @@ public sealed class Run_Missile_Turrent_1 : Behaviour
 
         var fireObj = FindWithTag(Tags.FireObj);
         if (fireObj != null && FireObject != null)
-        {
-            var t = FireObject.Transform;
-            var to = fireObj.Transform.Position - t.Position;
-            if (to.LengthSquared() > 1e-8f) t.Rotation = MathX.Slerp(t.Rotation, MathX.LookRotation(to, Vector3.UnitY), 2f * Time.deltaTime);
-        }
+            TurretAim.TurnToward(FireObject.Transform, FireObject.Transform.Position, fireObj.Transform.Position, 2f * Time.deltaTime);
 
         if (Input.GetMouseButtonDown(0) && SmoothFollow.CameraCampletPos && !InCornerZone(Input.mousePosition)) AimTap();
 
         if (store.GetInt(Keys.Missile_Fire) == 0 && SmoothFollow.CameraCampletPos && Torrent != null && Target != null)
-        {
-            var to = Target.Position - Torrent.Position;
-            if (to.LengthSquared() > 1e-8f) Torrent.Rotation = MathX.Slerp(Torrent.Rotation, MathX.LookRotation(to, Vector3.UnitY), Time.deltaTime);
-        }
+            TurretAim.TurnToward(Torrent, Torrent.Position, Target.Position, Time.deltaTime);
     }
 
     /// <summary>The joystick and fire-button corners (a quarter of the width, a third of the height) take no aim taps.</summary>

@@ -81,12 +81,7 @@ public abstract class Salvo_Turrent : Behaviour
     }
 
     /// <summary>Turns a part from its rotation toward the one that looks from <paramref name="from"/> at a point.</summary>
-    protected static void TurnToward(Transform? part, Vector3 from, Vector3 at, float factor)
-    {
-        if (part == null) return;
-        var to = at - from;
-        if (to.LengthSquared() > 1e-8f) part.Rotation = MathX.Slerp(part.Rotation, MathX.LookRotation(to, Vector3.UnitY), factor);
-    }
+    protected static void TurnToward(Transform? part, Vector3 from, Vector3 at, float factor) => TurretAim.TurnToward(part, from, at, factor);
 
     void AimTap()
     {
