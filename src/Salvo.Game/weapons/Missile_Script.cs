@@ -111,10 +111,11 @@ public sealed class Missile_Script : Behaviour
         if (sound != null && !(sound.Blast_Sound?.IsPlaying ?? false)) sound.Blast_Sound_Effect();
     }
 
-    public void CoinCounter_Method()
-    {
+    public void CoinCounter_Method() => StartPayout();
+
+    /// <summary>Starts the coin payout on the play area of "Terrain", when there is one.</summary>
+    internal static void StartPayout() =>
         Find(Names.Terrain)?.GetComponent<Play_Area>()?.StartRoutine(nameof(Play_Area.SpawnWaves));
-    }
 
     IEnumerator blast()
     {
@@ -152,18 +153,20 @@ public sealed class Missile_Script : Behaviour
         yield break;
     }
 
-    static void Show(TemplateRef? template, Vector3 at, Quaternion rot, float seconds)
+    /// <summary>Shows an effect template for a while (nothing when the template is unset).</summary>
+    internal static void Show(TemplateRef? template, Vector3 at, Quaternion rot, float seconds)
     {
         if (template != null) Destroy(template.Instantiate(at, rot), seconds);
     }
 
-    void Credit(int coins)
+    /// <summary>Credits the first kill of a fire press (every player missile shares the one-per-press rule).</summary>
+    internal static void Credit(int coins)
     {
         var store = Runtime.Current.Store;
         if (store.GetInt(Keys.OneTime) != 0) return;
         Board.totalkilled++;
         CoinCounter = coins;
-        CoinCounter_Method();
+        StartPayout();
         store.SetInt(Keys.OneTime, 12345);
     }
 }

@@ -131,10 +131,7 @@ public sealed class Tilt_Missile_Script : Behaviour
     /// <summary>Restarts the blast sound on every call, unlike the ballistic missile's.</summary>
     public void Blast_Sound_Method() => BGSound.Find()?.Blast_Sound_Effect();
 
-    public void CoinCounter_Method()
-    {
-        Find(Names.Terrain)?.GetComponent<Play_Area>()?.StartRoutine(nameof(Play_Area.SpawnWaves));
-    }
+    public void CoinCounter_Method() => Missile_Script.StartPayout();
 
     /// <summary>Pushes one body away from the missile a moment later; offered to the scene data.</summary>
     public IEnumerator ApplyForce(Rigidbody body)
@@ -157,34 +154,20 @@ public sealed class Tilt_Missile_Script : Behaviour
             {
                 hit.Tag = Tags.Untagged;
                 Destroy(hit);
-                Show(explosion, here, rot, 2f);
+                Missile_Script.Show(explosion, here, rot, 2f);
                 if (kill.Wreck != null && Runtime.Current.Assets.HasTemplate(kill.Wreck))
                     Destroy(Instantiate(kill.Wreck, hit.Transform.Position, hit.Transform.Rotation), 5f);
                 Blast_Sound_Method();
-                Credit(kill.Coins);
+                Missile_Script.Credit(kill.Coins);
             }
             else if (blastRadius)
             {
                 blastRadius = false;
                 Blast_Sound_Method();
-                Show(Small_Explosion, here, rot, 1f);
+                Missile_Script.Show(Small_Explosion, here, rot, 1f);
             }
         }
         yield break;
     }
 
-    static void Show(TemplateRef? template, Vector3 at, Quaternion rot, float seconds)
-    {
-        if (template != null) Destroy(template.Instantiate(at, rot), seconds);
-    }
-
-    void Credit(int coins)
-    {
-        var store = Runtime.Current.Store;
-        if (store.GetInt(Keys.OneTime) != 0) return;
-        Board.totalkilled++;
-        Missile_Script.CoinCounter = coins;
-        CoinCounter_Method();
-        store.SetInt(Keys.OneTime, 12345);
-    }
 }
