@@ -81,7 +81,6 @@ public sealed class NavMeshAgent : Component
 /// <summary>Navigation meshes of the scene and their agents.</summary>
 public sealed class NavigationSystem : IRuntimeSystem
 {
-    readonly Runtime rt;
     readonly List<NavMeshSurface> surfaces = new();
     readonly List<NavMeshAgent> agents = new();
     readonly List<NavMeshData> meshes = new();
@@ -89,7 +88,7 @@ public sealed class NavigationSystem : IRuntimeSystem
     bool dirty;
     int version;
 
-    internal NavigationSystem(Runtime runtime) => rt = runtime;
+    internal NavigationSystem() { }
 
     public bool DebugView { get; set; }
 
@@ -298,7 +297,7 @@ public sealed class NavigationSystem : IRuntimeSystem
         return true;
     }
 
-    void SetFeet(NavMeshAgent agent, Vector3 feet)
+    static void SetFeet(NavMeshAgent agent, Vector3 feet)
     {
         agent.Feet = feet;
         agent.Transform.Position = feet + new Vector3(0f, agent.BaseOffset, 0f);

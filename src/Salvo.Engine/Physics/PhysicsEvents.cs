@@ -119,7 +119,7 @@ public sealed partial class PhysicsSystem
         contacts.Remove(key);
     }
 
-    bool Involves(PhysicsBody rec, Collider a, Collider b) => a.Body == rec || b.Body == rec || rec.Colliders.Contains(a) || rec.Colliders.Contains(b);
+    static bool Involves(PhysicsBody rec, Collider a, Collider b) => a.Body == rec || b.Body == rec || rec.Colliders.Contains(a) || rec.Colliders.Contains(b);
 
     /// <summary>Objects that left the world get no exits: their pairs just go.</summary>
     void ForgetPairsOf(PhysicsBody? rec)

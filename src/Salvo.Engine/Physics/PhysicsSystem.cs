@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -456,7 +455,7 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         else ForgetPairsOf(rec);
     }
 
-    void ApplySettings(PhysicsBody rec, bool force)
+    static void ApplySettings(PhysicsBody rec, bool force)
     {
         var rb = rec.Rb!;
         var b = rec.J;
@@ -532,7 +531,7 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         Dispatch();
     }
 
-    void PrepareBody(PhysicsBody rec)
+    static void PrepareBody(PhysicsBody rec)
     {
         var t = rec.Owner.Transform;
         var b = rec.J;
