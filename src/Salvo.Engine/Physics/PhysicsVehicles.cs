@@ -121,7 +121,7 @@ public sealed partial class PhysicsSystem
             float lift = cap.Cast(start, Vector3.UnitY, cc.StepOffset, out _);
             var across = cap.Slide(start + Vector3.UnitY * lift, flat, out var high);
             float drop = lift + MathF.Max(0f, -motion.Y);
-            float down = cap.Cast(high, -Vector3.UnitY, drop, out var n);
+            float down = cap.Cast(high, -Vector3.UnitY, drop, out _);
             var landed = high - Vector3.UnitY * down;
             var gainedFlat = new Vector3(landed.X - pos.X, 0f, landed.Z - pos.Z);
             // The round bottom meets a ledge's edge at a slant, so the ledge is judged by the floor
