@@ -122,16 +122,29 @@ public sealed partial class PhysicsSystem
 
     bool Involves(PhysicsBody rec, Collider a, Collider b) => a.Body == rec || b.Body == rec || rec.Colliders.Contains(a) || rec.Colliders.Contains(b);
 
-    /// <summary>Objects that left the world get no exits: their pairs just go.</summary>
-    void ForgetPairsOf(PhysicsBody? rec)
+    /// <summary>
+    /// A body that left the world (removed, switched off) ends each of its pairs with an exit, so the
+    /// other side never stays "inside" for ever; the leaving side is skipped at delivery.
+    /// </summary>
+    void EndPairsOf(PhysicsBody? rec)
     {
         if (rec == null) return;
         keyScratch.Clear();
         foreach (var (k, p) in contacts) if (Involves(rec, p.A, p.B)) keyScratch.Add(k);
-        foreach (var k in keyScratch) contacts.Remove(k);
+        foreach (var k in keyScratch)
+        {
+            var p = contacts[k];
+            pending.Add(new PendingEvent { Kind = EventKind.CollisionExit, A = p.A, B = p.B, OwnerA = p.OwnerA, OwnerB = p.OwnerB });
+            contacts.Remove(k);
+        }
         keyScratch.Clear();
         foreach (var (k, p) in triggers) if (Involves(rec, p.A, p.B)) keyScratch.Add(k);
-        foreach (var k in keyScratch) triggers.Remove(k);
+        foreach (var k in keyScratch)
+        {
+            var p = triggers[k];
+            pending.Add(new PendingEvent { Kind = EventKind.TriggerExit, A = p.A, B = p.B, OwnerA = p.OwnerA, OwnerB = p.OwnerB });
+            triggers.Remove(k);
+        }
     }
 
     void MarkPairsStale(PhysicsBody rec)
@@ -150,8 +163,9 @@ public sealed partial class PhysicsSystem
         keyScratch.Clear();
         foreach (var (k, p) in contacts)
         {
-            if (p.A.Body == null || p.B.Body == null) { keyScratch.Add(k); continue; }
-            if (!p.Stale || p.Count > 0) continue;
+            // A collider switched off or removed while its body stays ends its contacts too.
+            bool gone = p.A.Body == null || p.B.Body == null;
+            if (!gone && (!p.Stale || p.Count > 0)) continue;
             keyScratch.Add(k);
             pending.Add(new PendingEvent { Kind = EventKind.CollisionExit, A = p.A, B = p.B, OwnerA = p.OwnerA, OwnerB = p.OwnerB });
         }
@@ -180,8 +194,7 @@ public sealed partial class PhysicsSystem
         {
             if (p.Seen == stamp) continue;
             keyScratch.Add(k);
-            if (p.A.Body != null && p.B.Body != null)
-                pending.Add(new PendingEvent { Kind = EventKind.TriggerExit, A = p.A, B = p.B, OwnerA = p.OwnerA, OwnerB = p.OwnerB });
+            pending.Add(new PendingEvent { Kind = EventKind.TriggerExit, A = p.A, B = p.B, OwnerA = p.OwnerA, OwnerB = p.OwnerB });
         }
         foreach (var k in keyScratch) triggers.Remove(k);
     }

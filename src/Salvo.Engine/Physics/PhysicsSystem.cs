@@ -167,7 +167,7 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
             wasAsleep = !old.J.IsActive;
             RemoveBody(old, rebuilding: true);
         }
-        if (o.IsDestroyed || !o.ActiveInHierarchy) { ForgetPairsOf(old); return; }
+        if (o.IsDestroyed || !o.ActiveInHierarchy) { EndPairsOf(old); return; }
 
         var rb = LiveRigidbody(o);
         CharacterController? cc = null;
@@ -180,7 +180,7 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         else
             foreach (var comp in o.components)
                 if (comp is Collider { IsDestroyed: false, Enabled: true } col) gather.Add(col);
-        if (rb == null && cc == null && gather.Count == 0) { ForgetPairsOf(old); return; }
+        if (rb == null && cc == null && gather.Count == 0) { EndPairsOf(old); return; }
 
         var rec = new PhysicsBody(this, o, rb, cc);
         var t = o.Transform;
@@ -454,7 +454,7 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         bodies.Remove(rec);
         byOwner.Remove(rec.Owner);
         if (rebuilding) MarkPairsStale(rec);
-        else ForgetPairsOf(rec);
+        else EndPairsOf(rec);
     }
 
     void ApplySettings(PhysicsBody rec, bool force)
