@@ -47,7 +47,7 @@ public static unsafe class WindowHost
         }
         catch (ScriptException e)
         {
-            Say(e.Message);
+            Say("script: " + e.Message);
             return 3;
         }
 

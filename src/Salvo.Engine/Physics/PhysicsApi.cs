@@ -241,15 +241,42 @@ public sealed class WheelCollider : Component
 /// <summary>A capsule that walks: moves with collision and sliding, no rigid body.</summary>
 public sealed class CharacterController : Component
 {
-    public float Height = 2f;
+    float height = 2f, radius = 0.5f;
+    Vector3 center = new(0f, 1f, 0f);
 
-    public float Radius = 0.5f;
+    /// <summary>Full height including both caps; a change reaches queries and triggers at the next step or query.</summary>
+    public float Height { get => height; set => Reshape(ref height, value); }
 
-    public Vector3 Center = new(0f, 1f, 0f);
+    public float Radius { get => radius; set => Reshape(ref radius, value); }
+
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            if (center == value) return;
+            center = value;
+            Reshaped();
+        }
+    }
+
+    void Reshape(ref float field, float value)
+    {
+        if (field == value || !float.IsFinite(value)) return;
+        field = value;
+        Reshaped();
+    }
+
+    // The proxy capsule that queries and triggers see is rebuilt from the new shape.
+    void Reshaped()
+    {
+        if (ObjectOrNull != null && !IsDestroyed && enabled) Runtime.Physics.ColliderChanged(this);
+    }
 
     /// <summary>Steepest ground in degrees that still counts as floor.</summary>
     public float SlopeLimit = 45f;
 
+    /// <summary>Tallest ledge in metres the capsule walks up without jumping.</summary>
     public float StepOffset = 0.3f;
 
     public bool IsGrounded { get; internal set; }

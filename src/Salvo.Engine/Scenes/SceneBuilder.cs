@@ -44,7 +44,9 @@ internal sealed class SceneBuilder
     readonly List<string> errors = new();
     readonly List<Action> late = new();
     readonly BuildResult result = new();
-    readonly HashSet<string> templateStack = new();
+    // Templates being applied to the object being built and its parents, outermost first: a
+    // template met again inside itself would build for ever.
+    readonly List<string> templateStack = new();
 
     SceneBuilder(Runtime runtime) => rt = runtime;
 
@@ -52,6 +54,8 @@ internal sealed class SceneBuilder
     {
         var b = new SceneBuilder(rt);
         var scope = new Scope();
+        if (file.Children.Count == 0)
+            b.errors.Add($"{file.File}:1: the scene file holds no objects (an empty or cut-off file?)");
         foreach (var node in file.Children)
         {
             if (node.IsComponent || node.Value != null || properties.Contains(node.Key))
@@ -134,16 +138,20 @@ internal sealed class SceneBuilder
             copy.Children.RemoveAll(c => c.Key == "template");
             return copy;
         }
-        if (!templateStack.Add(name))
+        int seen = templateStack.IndexOf(name);
+        if (seen >= 0)
         {
-            errors.Add($"{t.Where}: {where}: template '{name}' includes itself");
-            return node;
+            var cycle = string.Join(" -> ", templateStack.Skip(seen).Append(name).Select(n => $"'{n}'"));
+            errors.Add($"{t.Where}: {where}: template '{name}' includes itself ({cycle})");
+            var cut = node.DeepCopy();
+            cut.Children.RemoveAll(c => c.Key == "template");
+            return cut;
         }
+        templateStack.Add(name);
         SceneNode baseNode;
         files.Add(rt.Assets.TemplateFile(name));
         try { baseNode = Expand(rt.Assets.GetTemplate(name).DeepCopy(), where, files); }
-        catch (SceneLoadException e) { errors.AddRange(e.Problems); templateStack.Remove(name); return node; }
-        templateStack.Remove(name);
+        catch (SceneLoadException e) { errors.AddRange(e.Problems.Select(p => $"{p} (used at {t.Where}: {where})")); return node; }
         var merged = new SceneNode(node.Key, node.Value, node.File, node.Line);
         merged.Children.AddRange(baseNode.Children);
         foreach (var own in node.Children)
@@ -175,6 +183,7 @@ internal sealed class SceneBuilder
     {
         var where = parent == null ? name : parent.Path + "/" + name;
         var files = new List<string>();
+        int outerTemplates = templateStack.Count;
         var node = Expand(raw, where, files);
         var o = rt.NewObject(name);
         o.SourceNode = raw.Key == name ? raw : Renamed(raw, name);
@@ -213,6 +222,7 @@ internal sealed class SceneBuilder
             }
             BuildObject(child, child.Key, o, scope, source, instanceRoots);
         }
+        templateStack.RemoveRange(outerTemplates, templateStack.Count - outerTemplates);
         return o;
     }
 
@@ -233,20 +243,20 @@ internal sealed class SceneBuilder
             case "template": break;
             case "active":
                 if (bool.TryParse(v, out var a)) o.SetActiveWhileBuilding(a);
-                else errors.Add($"{at}: active: expected true or false, found '{v}'");
+                else errors.Add($"{at}: active: expected true or false, found '{Clip(v)}'");
                 break;
             case "position":
                 if (TryVector(v, 3, out var pos)) o.Transform.LocalPosition = new Vector3(pos[0], pos[1], pos[2]);
-                else errors.Add($"{at}: position: expected 'x, y, z', found '{v}'");
+                else errors.Add($"{at}: position: expected 'x, y, z', found '{Clip(v)}'");
                 break;
             case "rotation":
                 if (TryVector(v, 3, out var rot)) o.Transform.LocalRotation = MathX.Euler(rot[0], rot[1], rot[2]);
-                else errors.Add($"{at}: rotation: expected Euler degrees 'x, y, z', found '{v}'");
+                else errors.Add($"{at}: rotation: expected Euler degrees 'x, y, z', found '{Clip(v)}'");
                 break;
             case "scale":
                 if (TryVector(v, 3, out var s)) o.Transform.LocalScale = new Vector3(s[0], s[1], s[2]);
                 else if (TryFloat(v, out var u)) o.Transform.LocalScale = new Vector3(u);
-                else errors.Add($"{at}: scale: expected 'x, y, z', found '{v}'");
+                else errors.Add($"{at}: scale: expected 'x, y, z', found '{Clip(v)}'");
                 break;
         }
     }
@@ -418,57 +428,57 @@ internal sealed class SceneBuilder
         if (under == typeof(int))
         {
             if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) { value = i; return true; }
-            why = $"expected a whole number, found '{v}'"; return false;
+            why = $"expected a whole number{Range(v, int.MinValue, int.MaxValue)}, found '{Clip(v)}'"; return false;
         }
         if (under == typeof(long))
         {
             if (long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l)) { value = l; return true; }
-            why = $"expected a whole number, found '{v}'"; return false;
+            why = $"expected a whole number{Range(v, long.MinValue, long.MaxValue)}, found '{Clip(v)}'"; return false;
         }
         if (under == typeof(float))
         {
             if (TryFloat(v, out var x)) { value = x; return true; }
-            why = $"expected a number, found '{v}'"; return false;
+            why = $"expected a finite number within ±3.4e38, found '{Clip(v)}'"; return false;
         }
         if (under == typeof(double))
         {
             if (TryFloat(v, out var x)) { value = (double)x; return true; }
-            why = $"expected a number, found '{v}'"; return false;
+            why = $"expected a finite number within ±3.4e38, found '{Clip(v)}'"; return false;
         }
         if (under == typeof(bool))
         {
             if (bool.TryParse(v, out var b)) { value = b; return true; }
-            why = $"expected true or false, found '{v}'"; return false;
+            why = $"expected true or false, found '{Clip(v)}'"; return false;
         }
         if (under.IsEnum)
         {
             if (Enum.TryParse(under, v, false, out var e) && Enum.IsDefined(under, e!)) { value = e; return true; }
-            why = $"expected one of {string.Join(", ", Enum.GetNames(under))}, found '{v}'"; return false;
+            why = $"expected one of {string.Join(", ", Enum.GetNames(under))}, found '{Clip(v)}'"; return false;
         }
         if (under == typeof(Vector2))
         {
             if (TryVector(v, 2, out var a)) { value = new Vector2(a[0], a[1]); return true; }
-            why = $"expected 'x, y', found '{v}'"; return false;
+            why = $"expected 'x, y', found '{Clip(v)}'"; return false;
         }
         if (under == typeof(Vector3))
         {
             if (TryVector(v, 3, out var a)) { value = new Vector3(a[0], a[1], a[2]); return true; }
-            why = $"expected 'x, y, z', found '{v}'"; return false;
+            why = $"expected 'x, y, z', found '{Clip(v)}'"; return false;
         }
         if (under == typeof(Vector4))
         {
             if (TryVector(v, 4, out var a)) { value = new Vector4(a[0], a[1], a[2], a[3]); return true; }
-            why = $"expected 'x, y, z, w', found '{v}'"; return false;
+            why = $"expected 'x, y, z, w', found '{Clip(v)}'"; return false;
         }
         if (under == typeof(Quaternion))
         {
             if (TryVector(v, 3, out var a)) { value = MathX.Euler(a[0], a[1], a[2]); return true; }
-            why = $"expected Euler degrees 'x, y, z', found '{v}'"; return false;
+            why = $"expected Euler degrees 'x, y, z', found '{Clip(v)}'"; return false;
         }
         if (under == typeof(Color))
         {
             if (Color.TryParse(v, out var col)) { value = col; return true; }
-            why = $"expected a colour '#rrggbb', '#rrggbbaa' or 'r, g, b[, a]', found '{v}'"; return false;
+            why = $"expected a colour '#rrggbb', '#rrggbbaa' or 'r, g, b[, a]', found '{Clip(v)}'"; return false;
         }
         if (under == typeof(TemplateRef))
         {
@@ -550,8 +560,15 @@ internal sealed class SceneBuilder
         return true;
     }
 
+    // NaN, Infinity and numbers past the float range would poison every transform they touch.
     internal static bool TryFloat(string s, out float f) =>
-        float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out f);
+        float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f);
+
+    // Digits that do not fit say so; other text just is not a number.
+    static string Range(string v, long min, long max) =>
+        v.TrimStart('-', '+').Length > 0 && v.TrimStart('-', '+').All(char.IsAsciiDigit) ? $" from {min} to {max}" : "";
+
+    static string Clip(string s) => s.Length > 40 ? s[..40] + $"... ({s.Length} characters)" : s;
 
     internal static bool TryVector(string s, int n, out float[] values)
     {

@@ -20,20 +20,33 @@ public sealed class SqliteStore : MemoryStore
     int inFlight;
     bool disposed;
 
-    SqliteStore(SqliteConnection connection, string path)
+    SqliteStore(SqliteConnection connection, string path, Action<string> notice)
     {
         this.connection = connection;
         Path = path;
+        var unreadable = new List<string>();
         using (var cmd = connection.CreateCommand())
         {
             cmd.CommandText = "SELECT key, kind, ival, fval FROM prefs";
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
-                bool isFloat = r.GetInt32(1) == 1;
-                values[r.GetString(0)] = new StoredValue(isFloat, isFloat ? 0 : r.GetInt32(2), isFloat ? (float)r.GetDouble(3) : 0f);
+                bool isFloat = r.GetInt64(1) == 1;
+                long i = isFloat ? 0 : r.GetInt64(2);
+                double f = isFloat ? r.GetDouble(3) : 0;
+                // A value no reader could use (written by another tool, or by an older build) reads
+                // as a missing key would.
+                if (i is < int.MinValue or > int.MaxValue || !float.IsFinite((float)f))
+                {
+                    unreadable.Add(r.GetString(0));
+                    i = 0;
+                    f = 0;
+                }
+                values[r.GetString(0)] = new StoredValue(isFloat, (int)i, (float)f);
             }
         }
+        if (unreadable.Count > 0)
+            notice($"warning: {path}: {string.Join(", ", unreadable.Order(StringComparer.Ordinal))} held a value out of range; read as 0");
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "salvo-store" };
         writer.Start();
     }
@@ -53,14 +66,14 @@ public sealed class SqliteStore : MemoryStore
         {
             Directory.CreateDirectory(folder);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             notice($"warning: cannot create the data folder {folder} ({e.Message}); progress is kept in memory only and will be lost at exit");
             return new MemoryStore();
         }
         try
         {
-            return new SqliteStore(OpenConnection(path), path);
+            return new SqliteStore(OpenConnection(path), path, notice);
         }
         catch (SqliteException e) when (IsCorrupt(e) && File.Exists(path))
         {
@@ -69,7 +82,7 @@ public sealed class SqliteStore : MemoryStore
                 ? $"the progress store {path} could not be read ({e.Message.TrimEnd('.')}); it was moved to {aside} and a new store was started"
                 : $"warning: the progress store {path} could not be read and could not be moved aside; progress is kept in memory only");
             if (aside == null) return new MemoryStore();
-            try { return new SqliteStore(OpenConnection(path), path); }
+            try { return new SqliteStore(OpenConnection(path), path, notice); }
             catch (SqliteException e2) { notice($"warning: cannot open {path} ({e2.Message}); progress is kept in memory only"); return new MemoryStore(); }
         }
         catch (SqliteException e)
