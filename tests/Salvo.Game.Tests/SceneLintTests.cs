@@ -21,7 +21,13 @@ public class SceneLintTests
         foreach (var scene in scenes)
         {
             try { b.Rt.LoadSceneNow(scene); }
-            catch (SceneLoadException e) { problems.AddRange(e.Problems); }
+            catch (SceneLoadException e) { problems.AddRange(e.Problems); continue; }
+            // Lazy groups (a battle's levels) bind only when built: build each one here.
+            foreach (var lazy in b.Rt.Objects.Where(o => o.ContentDeferred).ToList())
+            {
+                try { lazy.SetActive(true); }
+                catch (SceneLoadException e) { problems.AddRange(e.Problems); }
+            }
         }
         // The battle parts refer to the HUD, the turret and "Terrain" of the scene that holds them:
         // they are checked above, in every battle scene, and cannot stand alone.

@@ -19,7 +19,7 @@ public sealed partial class Runtime : IDisposable
     /// <summary>The runtime behaviours talk to.</summary>
     public static Runtime Current => current ?? lastCreated ?? throw new InvalidOperationException("No runtime is running.");
 
-    readonly List<SceneObject> objects = new();
+    readonly ObjectList objects = new(ObjectList.Kind.All);
     readonly List<Behaviour> behaviours = new();
     readonly List<Behaviour> startQueue = new();
     readonly List<SceneObject> destroyQueue = new();
