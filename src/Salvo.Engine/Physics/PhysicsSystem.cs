@@ -44,7 +44,8 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         world.NarrowPhaseFilter = new TriggerFilter(world.NarrowPhaseFilter);
         preSolid = p => p is IColliderShape { Collider.IsTrigger: false };
         preAll = p => p is IColliderShape;
-        preSolidExcluding = p => p is IColliderShape { Collider.IsTrigger: false } && ((RigidBodyShape)p).RigidBody != excluded;
+        preSolidExcluding = p => p is IColliderShape { Collider.IsTrigger: false } && ((RigidBodyShape)p).RigidBody is var other && other != excluded
+            && !(excluded?.Tag is PhysicsBody self && other.Tag is PhysicsBody them && Ignores(self, them));
         sweepSolid = p => preSolid(p);
         sweepAll = p => preAll(p);
         sweepSolidExcluding = p => preSolidExcluding(p);
