@@ -24,9 +24,9 @@ static partial class Layouts
     [GeneratedRegex(@"^(\s+)template: targets/(\w+)\r?\n\s+position: ([-\d.]+), ([-\d.]+), ([-\d.]+)(?:\r?\n\s+rotation: [-\d.]+, ([-\d.]+), [-\d.]+)?", RegexOptions.Multiline)]
     private static partial Regex ShipRx();
 
-    record Ship(string Kind, Vector2 Pos, float Yaw, Group Where);
+    sealed record Ship(string Kind, Vector2 Pos, float Yaw, Group Where);
 
-    record Group(string Line, int Index, int Length);
+    sealed record Group(string Line, int Index, int Length);
 
     public static void Check(Runtime rt, string repo, bool fix)
     {

@@ -9,12 +9,13 @@ using static Salvo.Engine.JMath;
 
 namespace Salvo.Engine;
 
-/// <summary>Trigger shapes never make contacts; everything else keeps Jitter2's mesh-edge fix.</summary>
+/// <summary>Trigger shapes and ignored pairs never make contacts; everything else keeps Jitter2's mesh-edge fix.</summary>
 internal sealed class TriggerFilter(INarrowPhaseFilter? inner) : INarrowPhaseFilter
 {
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
         if (shapeA is IColliderShape { Collider.IsTrigger: true } || shapeB is IColliderShape { Collider.IsTrigger: true }) return false;
+        if (shapeA.RigidBody.Tag is PhysicsBody a && shapeB.RigidBody.Tag is PhysicsBody b && PhysicsSystem.Ignores(a, b)) return false;
         return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
     }
 }
@@ -119,18 +120,31 @@ public sealed partial class PhysicsSystem
         contacts.Remove(key);
     }
 
-    bool Involves(PhysicsBody rec, Collider a, Collider b) => a.Body == rec || b.Body == rec || rec.Colliders.Contains(a) || rec.Colliders.Contains(b);
+    static bool Involves(PhysicsBody rec, Collider a, Collider b) => a.Body == rec || b.Body == rec || rec.Colliders.Contains(a) || rec.Colliders.Contains(b);
 
-    /// <summary>Objects that left the world get no exits: their pairs just go.</summary>
-    void ForgetPairsOf(PhysicsBody? rec)
+    /// <summary>
+    /// A body that left the world (removed, switched off) ends each of its pairs with an exit, so the
+    /// other side never stays "inside" for ever; the leaving side is skipped at delivery.
+    /// </summary>
+    void EndPairsOf(PhysicsBody? rec)
     {
         if (rec == null) return;
         keyScratch.Clear();
         foreach (var (k, p) in contacts) if (Involves(rec, p.A, p.B)) keyScratch.Add(k);
-        foreach (var k in keyScratch) contacts.Remove(k);
+        foreach (var k in keyScratch)
+        {
+            var p = contacts[k];
+            pending.Add(new PendingEvent { Kind = EventKind.CollisionExit, A = p.A, B = p.B, OwnerA = p.OwnerA, OwnerB = p.OwnerB });
+            contacts.Remove(k);
+        }
         keyScratch.Clear();
         foreach (var (k, p) in triggers) if (Involves(rec, p.A, p.B)) keyScratch.Add(k);
-        foreach (var k in keyScratch) triggers.Remove(k);
+        foreach (var k in keyScratch)
+        {
+            var p = triggers[k];
+            pending.Add(new PendingEvent { Kind = EventKind.TriggerExit, A = p.A, B = p.B, OwnerA = p.OwnerA, OwnerB = p.OwnerB });
+            triggers.Remove(k);
+        }
     }
 
     void MarkPairsStale(PhysicsBody rec)
@@ -149,8 +163,9 @@ public sealed partial class PhysicsSystem
         keyScratch.Clear();
         foreach (var (k, p) in contacts)
         {
-            if (p.A.Body == null || p.B.Body == null) { keyScratch.Add(k); continue; }
-            if (!p.Stale || p.Count > 0) continue;
+            // A collider switched off or removed while its body stays ends its contacts too.
+            bool gone = p.A.Body == null || p.B.Body == null;
+            if (!gone && (!p.Stale || p.Count > 0)) continue;
             keyScratch.Add(k);
             pending.Add(new PendingEvent { Kind = EventKind.CollisionExit, A = p.A, B = p.B, OwnerA = p.OwnerA, OwnerB = p.OwnerB });
         }
@@ -179,8 +194,7 @@ public sealed partial class PhysicsSystem
         {
             if (p.Seen == stamp) continue;
             keyScratch.Add(k);
-            if (p.A.Body != null && p.B.Body != null)
-                pending.Add(new PendingEvent { Kind = EventKind.TriggerExit, A = p.A, B = p.B, OwnerA = p.OwnerA, OwnerB = p.OwnerB });
+            pending.Add(new PendingEvent { Kind = EventKind.TriggerExit, A = p.A, B = p.B, OwnerA = p.OwnerA, OwnerB = p.OwnerB });
         }
         foreach (var k in keyScratch) triggers.Remove(k);
     }
@@ -199,6 +213,7 @@ public sealed partial class PhysicsSystem
             if (oc?.Body == null || os.RigidBody == tb) continue;
             var orec = oc.Body;
             if (rec.IsStatic && orec.IsStatic) continue;
+            if (Ignores(rec, orec)) continue;
             if (oc.IsTrigger && oc.Seq < t.Seq) continue; // the other trigger's scan handles the pair
             var key = Key(t, oc);
             if (triggers.TryGetValue(key, out var seen) && seen.Seen == stamp) continue;

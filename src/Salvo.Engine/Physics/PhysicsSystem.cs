@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -45,7 +44,8 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         world.NarrowPhaseFilter = new TriggerFilter(world.NarrowPhaseFilter);
         preSolid = p => p is IColliderShape { Collider.IsTrigger: false };
         preAll = p => p is IColliderShape;
-        preSolidExcluding = p => p is IColliderShape { Collider.IsTrigger: false } && ((RigidBodyShape)p).RigidBody != excluded;
+        preSolidExcluding = p => p is IColliderShape { Collider.IsTrigger: false } && ((RigidBodyShape)p).RigidBody is var other && other != excluded
+            && !(excluded?.Tag is PhysicsBody self && other.Tag is PhysicsBody them && Ignores(self, them));
         sweepSolid = p => preSolid(p);
         sweepAll = p => preAll(p);
         sweepSolidExcluding = p => preSolidExcluding(p);
@@ -166,7 +166,7 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
             wasAsleep = !old.J.IsActive;
             RemoveBody(old, rebuilding: true);
         }
-        if (o.IsDestroyed || !o.ActiveInHierarchy) { ForgetPairsOf(old); return; }
+        if (o.IsDestroyed || !o.ActiveInHierarchy) { EndPairsOf(old); return; }
 
         var rb = LiveRigidbody(o);
         CharacterController? cc = null;
@@ -179,7 +179,7 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         else
             foreach (var comp in o.components)
                 if (comp is Collider { IsDestroyed: false, Enabled: true } col) gather.Add(col);
-        if (rb == null && cc == null && gather.Count == 0) { ForgetPairsOf(old); return; }
+        if (rb == null && cc == null && gather.Count == 0) { EndPairsOf(old); return; }
 
         var rec = new PhysicsBody(this, o, rb, cc);
         var t = o.Transform;
@@ -453,10 +453,10 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         bodies.Remove(rec);
         byOwner.Remove(rec.Owner);
         if (rebuilding) MarkPairsStale(rec);
-        else ForgetPairsOf(rec);
+        else EndPairsOf(rec);
     }
 
-    void ApplySettings(PhysicsBody rec, bool force)
+    static void ApplySettings(PhysicsBody rec, bool force)
     {
         var rb = rec.Rb!;
         var b = rec.J;
@@ -532,7 +532,7 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         Dispatch();
     }
 
-    void PrepareBody(PhysicsBody rec)
+    static void PrepareBody(PhysicsBody rec)
     {
         var t = rec.Owner.Transform;
         var b = rec.J;

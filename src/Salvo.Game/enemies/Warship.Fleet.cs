@@ -19,6 +19,7 @@ public abstract partial class Warship
     const float Patience = 1.5f;
 
     static readonly List<Warship> fleet = new();
+    static readonly List<Vector3> scratch = new();
 
     float beam = 5f, length = 30f, cruise = -1f;
     float heldFor;
@@ -81,10 +82,15 @@ public abstract partial class Warship
             if (!RandomNavSphere(here, wanderRadius, Agent.AreaMask, out var p)) continue;
             if (awayFrom != null && Vector3.Dot(Flat(p - here), Flat(awayFrom.Transform.Position - here)) >= 0f) continue;
             if (!ClearEnd(p)) continue;
+            // A leg that would swing the hull at once into another is no leg.
+            if (!NavMesh.CalculatePath(here, p, scratch, Agent.AreaMask) || scratch.Count < 2) continue;
+            var first = Flat(scratch[1] - here);
+            if (first.LengthSquared() > 1e-4f && FirstInWay(Vector3.Normalize(first), Flat(Agent.Velocity).Length()) != null) continue;
             legEnd = p;
             hasLeg = true;
             Agent.SetDestination(p);
-            NavMesh.CalculatePath(here, p, legCorners, Agent.AreaMask);
+            legCorners.Clear();
+            legCorners.AddRange(scratch);
             nextCorner = 1;
             return;
         }
@@ -108,6 +114,7 @@ public abstract partial class Warship
         if (Agent == null) return;
         if (!Agent.HasPath)
         {
+            stopping = 0f;
             heldBy = null;
             heldFor = 0f;
             Agent.IsStopped = false;
@@ -131,22 +138,11 @@ public abstract partial class Warship
             Agent.Speed = cruise * MathF.Max(0.1f, align * align);
         }
 
-        // Blocked when the water ahead (half the stopping distance and all of it) comes closer to
-        // another hull than the gap, nearer than the ship is now: sailing away is always allowed.
-        // A hull that turns swings its ends, so while it turns it counts as the disc it sweeps.
         turning = Vector3.Dot(fwd, heading) < 0.94f;
         float accel = MathF.Max(0.1f, Agent.Acceleration);
-        float ahead = speed * speed / (2f * accel) + speed * 0.5f + Gap * 0.5f;
-        var step = Xz(heading * ahead);
-        Warship? blocker = null;
-        foreach (var o in Others(this))
-        {
-            var op = o.Transform.Position;
-            if (Vector2.DistanceSquared(Xz(op), Xz(here)) > Sq((length + o.length) * 0.5f + ahead + Gap)) continue;
-            float now = Clearance(Vector2.Zero, o);
-            float next = MathF.Min(Clearance(step * 0.5f, o), Clearance(step, o));
-            if (next < Gap && next < now) { blocker = o; break; }
-        }
+        stopping = speed * speed / (2f * accel) + speed * 0.5f;
+        lastHeading = heading;
+        var blocker = FirstInWay(heading, speed);
         heldBy = blocker;
         Agent.IsStopped = blocker != null;
         heldFor = blocker != null ? heldFor + Time.deltaTime : 0f;
@@ -160,18 +156,109 @@ public abstract partial class Warship
     /// <summary>The hull turns this frame: it sweeps a disc of its half-length.</summary>
     bool turning;
 
-    /// <summary>Clear water between this hull, moved on by <paramref name="moved"/>, and another hull.</summary>
-    float Clearance(Vector2 moved, Warship o)
+    /// <summary>
+    /// The first other hull in the way ahead: the stopping distance, with the hull swinging round
+    /// to <paramref name="heading"/> on the way, brings it closer than the gap (more when that one
+    /// comes this way) and closer than it is now. Sailing or turning away is always allowed; other
+    /// hulls that are turning count as the disc they sweep, since their ends swing.
+    /// </summary>
+    Warship? FirstInWay(Vector3 heading, float speed)
     {
-        var (a, b, r) = Shape(moved);
-        var (oa, ob, or) = o.Shape(Vector2.Zero);
-        return SegmentDistance(a, b, oa, ob) - r - or;
+        var here = Transform.Position;
+        var fwd = Flat(Transform.Forward);
+        float yaw = MathF.Atan2(fwd.X, fwd.Z);
+        float swing = MathX.DeltaAngle(yaw * MathX.Rad2Deg, MathF.Atan2(heading.X, heading.Z) * MathX.Rad2Deg) * MathX.Deg2Rad;
+        float accel = MathF.Max(0.1f, Agent?.Acceleration ?? 1f);
+        float ahead = speed * speed / (2f * accel) + speed * 0.5f + Gap * 0.5f;
+        var step = Xz(heading * ahead);
+        float turnRate = (Agent?.AngularSpeed ?? 0f) * MathX.Deg2Rad;
+        foreach (var o in Others(this))
+        {
+            var op = o.Transform.Position;
+            if (Vector2.DistanceSquared(Xz(op), Xz(here)) > Sq((length + o.length) * 0.5f + ahead + Gap + o.stopping)) continue;
+            float now = Clearance(Vector2.Zero, yaw, o);
+            float next = float.MaxValue;
+            for (int k = 1; k <= SweepSteps; k++)
+            {
+                // The hull swings at its turning rate while it runs on.
+                float f = k / (float)SweepSteps;
+                float turned = MathF.Min(MathF.Abs(swing), turnRate * f * ahead / MathF.Max(speed, 0.5f)) * MathF.Sign(swing);
+                next = MathF.Min(next, MathF.Min(Clearance(step * f, yaw, o), Clearance(step * f, yaw + turned, o)));
+            }
+            // One coming this way closes the gap too, by as much as it needs to stop.
+            float need = Gap + (Vector3.Dot(o.lastHeading, here - op) > 0f ? o.stopping : 0f);
+            if (next < need && next < now - 1e-3f) return o;
+        }
+        return null;
     }
 
-    /// <summary>The hull as a capsule: its axis and radius (a point and its half-length while it turns).</summary>
-    (Vector2 A, Vector2 B, float Radius) Shape(Vector2 moved)
+    /// <summary>Clear water no move may take from between two hulls, metres (the corners of a hull's box stand out of its capsule by less).</summary>
+    const float HardGap = 2f;
+
+    Vector3 lastPosition;
+    Quaternion lastRotation;
+    bool hasLastPose;
+
+    /// <summary>
+    /// The last word after the agents moved: a move that takes the hull nearer another than the
+    /// hard gap, and nearer than it was, is taken back, so no two hulls ever run into each other
+    /// whatever the looking ahead missed.
+    /// </summary>
+    void HoldOff()
     {
-        var c = Xz(Transform.Position) + moved;
+        var pos = Transform.Position;
+        var rot = Transform.Rotation;
+        if (hasLastPose && Agent != null && (pos != lastPosition || rot != lastRotation))
+        {
+            float yawNow = YawOf(rot), yawThen = YawOf(lastRotation);
+            foreach (var o in Others(this))
+            {
+                if (Vector2.DistanceSquared(Xz(o.Transform.Position), Xz(pos)) > Sq((length + o.length) * 0.5f + HardGap)) continue;
+                float now = Clearance(Vector2.Zero, yawNow, o, pos);
+                if (now >= HardGap) continue;
+                if (now >= Clearance(Vector2.Zero, yawThen, o, lastPosition) - 1e-4f) continue;
+                Agent.Warp(lastPosition);
+                Transform.Rotation = lastRotation;
+                Agent.IsStopped = true;
+                pos = lastPosition;
+                rot = lastRotation;
+                break;
+            }
+        }
+        lastPosition = pos;
+        lastRotation = rot;
+        hasLastPose = true;
+    }
+
+    static float YawOf(Quaternion q)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        return MathF.Atan2(f.X, f.Z);
+    }
+
+    /// <summary>How far the ship runs before it stops, and where it heads, as of its last check.</summary>
+    float stopping;
+    Vector3 lastHeading;
+
+    /// <summary>Poses checked along the way ahead.</summary>
+    const int SweepSteps = 6;
+
+    /// <summary>Clear water between this hull, moved on and pointed along <paramref name="yaw"/> (radians), and another hull.</summary>
+    float Clearance(Vector2 moved, float yaw, Warship o) => Clearance(moved, yaw, o, Transform.Position);
+
+    float Clearance(Vector2 moved, float yaw, Warship o, Vector3 from)
+    {
+        var f = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
+        var c = Xz(from) + moved;
+        float half = MathF.Max(0f, (length - beam) * 0.5f);
+        var (oa, ob, or) = o.Shape();
+        return SegmentDistance(c - f * half, c + f * half, oa, ob) - beam * 0.5f - or;
+    }
+
+    /// <summary>The hull as others see it: a capsule along its axis, or the disc of its half-length while it turns.</summary>
+    (Vector2 A, Vector2 B, float Radius) Shape()
+    {
+        var c = Xz(Transform.Position);
         if (turning) return (c, c, length * 0.5f);
         var f = Vector2.Normalize(Xz(Flat(Transform.Forward)));
         float half = MathF.Max(0f, (length - beam) * 0.5f);

@@ -13,41 +13,19 @@ public abstract partial class Warship
     /// <summary>One cannon shell from a fire point toward "Span_Point", with its sound and flash.</summary>
     protected void FireShell(Transform? firePoint)
     {
-        BGSound.Find()?.Tank_Fire_Sound_Effect();
-        if (firePoint == null) return;
-        var shell = Spawn(Templates.Missile, firePoint);
-        if (shell == null) return;
-        if (Target != null) shell.Transform.LookAt(Target.Position);
-        var flash = Spawn(Templates.MuzzleFire_3way, firePoint);
-        if (flash != null) Destroy(flash, 2f);
-        shell.GetComponent<Rigidbody>()?.AddForce(shell.Transform.Forward * 200f, ForceMode.Force);
+        EnemyFire.TankFireSound();
+        EnemyFire.Launch(this, Templates.Missile, firePoint, Target?.Position, 200f);
+        EnemyFire.Flash(Templates.MuzzleFire_3way, firePoint, 2f);
     }
 
     /// <summary>The launcher's sound, once per volley.</summary>
     protected static void LaunchSound() => BGSound.Find()?.Grenade_Launcher_Sound_Effect();
 
     /// <summary>One ballistic missile thrown from a launch cell onto "Span_Point".</summary>
-    protected void FireMissile(Transform? cell)
-    {
-        if (cell == null) return;
-        var missile = Spawn(Templates.Project_206_Missile, cell);
-        _ = missile;
-    }
+    protected void FireMissile(Transform? cell) =>
+        EnemyFire.Launch(this, Templates.Project_206_Missile, cell, null, 0f)?.GetComponent<Project_206_Missile_Launcher>()?.Fire();
 
     /// <summary>One machine-gun bullet toward "Span_Point": no sound, no flash.</summary>
-    protected void FireBullet(Transform? muzzle)
-    {
-        if (muzzle == null) return;
-        var bullet = Spawn(Templates.Bullet_parti_Player, muzzle);
-        if (bullet == null) return;
-        if (Target != null) bullet.Transform.LookAt(Target.Position);
-        bullet.GetComponent<Rigidbody>()?.AddForce(bullet.Transform.Forward * 50f, ForceMode.Force);
-    }
-
-    SceneObject? Spawn(string template, Transform at)
-    {
-        if (!Runtime.Assets.HasTemplate(template)) return null;
-        var o = Instantiate(template, at.Position, at.Rotation);
-        return o;
-    }
+    protected void FireBullet(Transform? muzzle) =>
+        EnemyFire.Launch(this, Templates.Bullet_parti_Player, muzzle, Target?.Position, 50f);
 }

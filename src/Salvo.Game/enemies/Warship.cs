@@ -2,7 +2,6 @@ using System.Numerics;
 using Salvo.Engine;
 using Salvo.Engine.Navigation;
 using Salvo.Game.progress;
-using Salvo.Game.weapons;
 
 namespace Salvo.Game.enemies;
 
@@ -34,6 +33,9 @@ public abstract partial class Warship : Behaviour
     /// <summary>Seconds since the last destination change.</summary>
     public float timer;
 
+    /// <summary>Distance within which the ship turns its guns and fires, metres.</summary>
+    public float Fire_Range = EnemyFire.DefaultRange;
+
     /// <summary>Whether this class turns guns and fires at all (the admiral only roams).</summary>
     protected virtual bool Armed => true;
 
@@ -63,20 +65,19 @@ public abstract partial class Warship : Behaviour
         if (Armed && Player != null && !Player.Object.IsDestroyed)
         {
             PlayerDistance = Vector3.Distance(Player.Position, Transform.Position);
-            if (PlayerDistance < EnemyRange())
+            if (EnemyFire.InRange(PlayerDistance, Fire_Range))
             {
                 var player = FindWithTag(Tags.Player);
                 if (player != null)
-                {
-                    float factor = 2f * Time.deltaTime;
-                    foreach (var gun in Guns()) TurretAim.TurnToward(gun?.Transform, gun?.Transform.Position ?? default, player.Transform.Position, factor);
-                }
+                    foreach (var gun in Guns()) EnemyFire.TurnToward(gun, player.Transform.Position);
                 StartWeapons();
             }
         }
         Wander();
         KeepClear();
     }
+
+    public override void LateUpdate() => HoldOff();
 
     /// <summary>The gun objects that turn toward the player.</summary>
     protected abstract IEnumerable<SceneObject?> Guns();
@@ -91,9 +92,6 @@ public abstract partial class Warship : Behaviour
     }
 
     protected abstract void Hit();
-
-    /// <summary>Distance within which ships turn their guns and fire.</summary>
-    internal static float EnemyRange() => 50f;
 
     void Wander()
     {

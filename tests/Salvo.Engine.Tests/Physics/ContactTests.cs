@@ -1,5 +1,4 @@
 using System.Numerics;
-using Salvo.Engine;
 
 namespace Salvo.Engine.Tests.Simulation;
 
@@ -163,7 +162,62 @@ public class ContactTests
         // It landed on both boxes in one step: the first handler removed it, the second contact went nowhere.
         Assert.Single(rt.Errors);
         Assert.Null(rt.Find("Plank"));
-        Assert.Equal(["enter Plank"], rt.Find("Left")!.GetComponent<ContactLog>()!.Events);
-        Assert.Equal(["enter Plank"], rt.Find("Right")!.GetComponent<ContactLog>()!.Events);
+        // Removed at the end of that frame, it ends both contacts with an exit in the next step.
+        Assert.Equal(["enter Plank", "exit Plank"], rt.Find("Left")!.GetComponent<ContactLog>()!.Events);
+        Assert.Equal(["enter Plank", "exit Plank"], rt.Find("Right")!.GetComponent<ContactLog>()!.Events);
+    }
+
+    [Theory]
+    [InlineData("destroy object")]
+    [InlineData("destroy collider")]
+    [InlineData("disable collider")]
+    [InlineData("deactivate object")]
+    [InlineData("deactivate collider child")]
+    public void ColliderThatLeaves_EndsItsTriggerAndContactPairs_WithOneExitInTheNextStep(string how)
+    {
+        // A crate resting on a pad inside a zone; the crate's collider sits on a child of its body.
+        using var rt = TestRuntime.Create(Ground + """
+
+            Pad:
+              position: 0, 0.25, 0
+              +BoxCollider:
+                Size: 4, 0.5, 4
+              +ContactLog:
+            Zone:
+              position: 0, 1, 0
+              +BoxCollider:
+                IsTrigger: true
+                Size: 4, 2, 4
+              +ContactLog:
+            Crate:
+              position: 0, 1.2, 0
+              +Rigidbody:
+              Shell:
+                +BoxCollider:
+            """);
+        var crate = rt.Find("Crate")!;
+        var shell = rt.Find("Crate/Shell")!;
+        var pad = rt.Find("Pad")!.GetComponent<ContactLog>()!;
+        var zone = rt.Find("Zone")!.GetComponent<ContactLog>()!;
+        rt.Frames(60);
+        Assert.Equal(["enter Crate"], pad.Events);
+        Assert.Equal(["trigger enter Shell"], zone.Events);
+
+        var collider = shell.GetComponent<BoxCollider>()!;
+        switch (how)
+        {
+            case "destroy object": rt.Destroy(crate); break;
+            case "destroy collider": rt.Destroy(collider); break;
+            case "disable collider": collider.Enabled = false; break;
+            case "deactivate object": crate.SetActive(false); break;
+            default: shell.SetActive(false); break;
+        }
+        rt.RunFrame(1f / 60f); // the frame of the change (a removal takes effect at its end)
+        rt.RunFrame(1f / 60f); // the next frame's steps
+        Assert.Equal(["enter Crate", "exit Crate"], pad.Events);
+        Assert.Equal(["trigger enter Shell", "trigger exit Shell"], zone.Events);
+        rt.Frames(30);
+        Assert.Equal(2, pad.Events.Count);
+        Assert.Equal(2, zone.Events.Count);
     }
 }

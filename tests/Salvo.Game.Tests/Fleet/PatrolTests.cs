@@ -1,5 +1,4 @@
 using System.Numerics;
-using Salvo.Engine;
 using Salvo.Engine.Rendering;
 using Salvo.Game.enemies;
 using Salvo.Game.progress;
@@ -9,11 +8,14 @@ namespace Salvo.Game.Tests.Fleet;
 /// <summary>The fleet roaming the bay of the ship map for a long while.</summary>
 public class PatrolTests
 {
-    [Fact]
-    public void Level_20s_ships_patrol_ten_minutes_in_view_on_the_water_and_clear_of_each_other()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Level_20s_ships_patrol_ten_minutes_in_view_on_the_water_and_clear_of_each_other(int seed)
     {
-        // Nobody fires, and the turret cannot be hit: only the sailing is watched.
-        using var b = Battle.Map(2, 20);
+        // The turret cannot be hit (no board takes damage): only the sailing is watched.
+        using var b = Battle.Map(2, 20, seed);
         var ground = b.Component<HeightField>(Names.Terrain);
         b.Object(Names.Terrain).SetActive(false);
         var ships = b.Rt.FindComponents<Warship>();
