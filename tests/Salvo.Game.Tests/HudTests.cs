@@ -38,4 +38,34 @@ public class HudTests
         Assert.True(prompt.Enabled);
         Assert.False(aimPrompt.Enabled);
     }
+
+    [Fact]
+    public void The_aim_marker_hides_from_the_first_impact_until_the_camera_is_home_and_the_kill_shot_stands_well_back()
+    {
+        using var b = Battle.Camp(keys: s => s.SetInt(Keys.Fire, 1));
+        var truck = b.Object("First_Time_Game_Open_Level/Truck");
+        var marker = b.Object(Names.Cube).GetComponentsInChildren<Salvo.Engine.Rendering.MeshRenderer>();
+        var rig = b.Object(Names.Camera);
+        b.TapAt(truck.Transform.Position + new Vector3(0f, 1.2f, 0f));
+        b.Press(nameof(Run_Missile_Turrent_1.BT_Fire_Click));
+        Assert.True(b.RunUntil(() => b.Store.GetInt(Keys.Missile_Fire) == 0, 60 * 20));
+        b.Frames(1);
+        Assert.All(marker, r => Assert.False(r.Enabled));
+
+        // Where the chase ends: the followed missile's last place, seen from the rig.
+        Vector3 last = default, eye = default, look = default;
+        Assert.True(b.RunUntil(() =>
+        {
+            var followed = b.Rt.Find(Names.FollowedMissile);
+            if (followed == null) return true;
+            (last, eye, look) = (followed.Transform.Position, rig.Transform.Position, rig.Transform.Forward);
+            return false;
+        }, 60 * 20));
+        Assert.InRange(Vector3.Distance(eye, last), 22f, 38f);
+        Assert.True(look.Y < -0.4f, "the kill shot looks down on the target");
+
+        Assert.True(b.RunUntil(b.TurretReady, 60 * 20));
+        b.Frames(1);
+        Assert.All(marker, r => Assert.True(r.Enabled));
+    }
 }
