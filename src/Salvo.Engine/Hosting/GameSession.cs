@@ -10,6 +10,7 @@ namespace Salvo.Engine.Hosting;
 public sealed class GameSession : IDisposable
 {
     readonly StateDumper? dumper;
+    readonly DataFolderLock folderLock;
 
     public GameSession(LaunchOptions options, IEnumerable<Assembly> gameAssemblies, string? assetRoot = null)
     {
@@ -20,6 +21,8 @@ public sealed class GameSession : IDisposable
         // so a refused run writes nothing.
         if (options.Script != null) Script = ScriptRunner.FromFile(options.Script, this);
         if (options.Dump != null) dumper = new StateDumper(options.Dump);
+        try { folderLock = DataFolderLock.Take(dataDir); }
+        catch (UsageException) { dumper?.Dispose(); throw; }
         var store = SqliteStore.Open(dataDir, line => Console.Error.WriteLine("salvo: " + line));
         var ro = new RuntimeOptions
         {
@@ -81,6 +84,7 @@ public sealed class GameSession : IDisposable
         Runtime.Store.Flush();
         Runtime.Dispose();
         Runtime.Store.Dispose();
+        folderLock.Dispose();
     }
 }
 
