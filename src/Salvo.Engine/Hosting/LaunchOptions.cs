@@ -60,6 +60,9 @@ public sealed class LaunchOptions
     public double? SoakMinutes { get; set; }
 
     public bool Verbose { get; set; }
+
+    /// <summary>Keep the run's log in the data folder (the program sets it; tests leave it off).</summary>
+    public bool WriteLog { get; set; }
     public bool Help { get; set; }
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
