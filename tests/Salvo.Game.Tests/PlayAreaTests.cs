@@ -1,4 +1,3 @@
-using Salvo.Engine;
 using Salvo.Engine.Audio;
 using Salvo.Engine.Interface;
 using Salvo.Game.effects;

@@ -48,7 +48,7 @@ public sealed partial class Runtime : IDisposable
         lastCreated = this;
         current = this;
         Physics = new PhysicsSystem(this);
-        Navigation = new NavigationSystem(this);
+        Navigation = new NavigationSystem();
         systems.Add(Ui);
         systems.Add(Physics);
         systems.Add(Navigation);
@@ -550,7 +550,6 @@ public sealed partial class Runtime : IDisposable
 
         // 8. end of frame
         EndOfFrame();
-        Input.EndFrame();
     }
 
     void RunStarts()
