@@ -1,4 +1,3 @@
-using Salvo.Engine;
 using Salvo.Game.play;
 using Salvo.Game.progress;
 

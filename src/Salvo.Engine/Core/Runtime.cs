@@ -48,7 +48,7 @@ public sealed partial class Runtime : IDisposable
         lastCreated = this;
         current = this;
         Physics = new PhysicsSystem(this);
-        Navigation = new NavigationSystem(this);
+        Navigation = new NavigationSystem();
         systems.Add(componentLists = new ComponentLists(this));
         systems.Add(Ui);
         systems.Add(Physics);
@@ -553,7 +553,6 @@ public sealed partial class Runtime : IDisposable
 
         // 8. end of frame
         EndOfFrame();
-        Input.EndFrame();
     }
 
     void RunStarts()

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Salvo.Engine;
 
 /// <summary>An object of the scene: name, tag, active flag, transform and components.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "components is the list Components shows read-only; the engine walks it without a copy")]
 public sealed class SceneObject
 {
     public const string DefaultTag = "Untagged";
