@@ -41,7 +41,7 @@ public sealed partial class AI_Car : Behaviour
         set
         {
             if (!(value > 0f) || !float.IsFinite(value))
-                throw new ArgumentOutOfRangeException(nameof(distance), value, "the reach radius must be a number above 0 (a vehicle would never reach its waypoints)");
+                throw new ArgumentException($"the reach radius must be a number above 0, found {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} (the vehicle would never reach a waypoint)");
             reach = value;
         }
     }
@@ -91,9 +91,6 @@ public sealed partial class AI_Car : Behaviour
 
     /// <summary>Set when a player missile touched the vehicle: no volley starts again.</summary>
     public int TruckBlast;
-
-    // Fire positions the vehicle is inside now, by how many of its colliders overlap each.
-    readonly Dictionary<Collider, int> insideStops = new();
 
     static readonly WaitSeconds StopLength = Wait.Seconds(4f);
 
@@ -231,21 +228,10 @@ public sealed partial class AI_Car : Behaviour
         return false;
     }
 
-    public override void OnTriggerEnter(Collider other)
+    /// <summary>The vehicle's body drove into a fire position: a stop when the volume is one of its own route's.</summary>
+    internal void EnterFirePosition(Fire_Position volume)
     {
-        // Only the fire positions of its own route: sensors, other vehicles and other routes' volumes are triggers too.
-        if (other.Object.GetComponent<Fire_Position>() == null || !path.Contains(other.Transform)) return;
-        insideStops.TryGetValue(other, out int n);
-        insideStops[other] = n + 1;
-        // Several colliders of the vehicle (body, sensor parts) enter one volume: one stop.
-        if (n == 0) StartFireStop();
-    }
-
-    public override void OnTriggerExit(Collider other)
-    {
-        if (!insideStops.TryGetValue(other, out int n)) return;
-        if (n <= 1) insideStops.Remove(other);
-        else insideStops[other] = n - 1;
+        if (path.Contains(volume.Transform)) StartFireStop();
     }
 
     public override void OnCollisionEnter(Collision collision)
