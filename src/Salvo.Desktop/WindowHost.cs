@@ -47,7 +47,7 @@ public static unsafe class WindowHost
         }
         catch (ScriptException e)
         {
-            Say(e.Message);
+            Say("script: " + e.Message);
             return 3;
         }
 
@@ -221,14 +221,24 @@ public static unsafe class WindowHost
             Rt.Navigation.DebugView = debugView;
             // A script drives the input on its own so that a run repeats exactly.
             if (session.Script == null) input.Fill(Rt.Input, device, dt);
+            string sceneBefore = Rt.SceneName;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             session.Frame(dt, Draw);
-            if (drawn >= BenchWarmup) msRuntime += Stopwatch.GetElapsedTime(t0).TotalMilliseconds - drawMs;
+            double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (drawn >= BenchWarmup)
+            {
+                msRuntime += frameMs - drawMs;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            }
+            if (options.BenchFrames != null && Rt.SceneName != sceneBefore) switches.Add($"{sceneBefore} -> {Rt.SceneName} {frameMs:0.0} ms");
             drawn++;
             audio?.Update(Rt.Audio);
         }
 
         double drawMs;
+        long allocated;
+        readonly List<string> switches = new();
 
         void Draw()
         {
@@ -309,7 +319,9 @@ public static unsafe class WindowHost
             double Pct(double p) => t[Math.Min(t.Length - 1, (int)Math.Ceiling(p * t.Length) - 1)];
             Console.WriteLine($"bench: {t.Length} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, scene {Rt.SceneName}: " +
                               $"median {Pct(0.5):0.00} ms, p95 {Pct(0.95):0.00} ms, worst {t[^1]:0.00} ms " +
-                              $"({scene.Drawn} objects drawn, {scene.DrawCalls} draw calls, {scene.Particles} particles, {ui.Texts} texts)");
+                              $"({scene.Drawn} objects drawn, {scene.DrawCalls} draw calls, {scene.Particles} particles, {ui.Texts} texts, " +
+                              $"{allocated / Math.Max(1, drawn - BenchWarmup)} B allocated per frame)");
+            foreach (var line in switches) Console.WriteLine("bench: switch " + line);
             double k = 1.0 / Math.Max(1, drawn - BenchWarmup);
             Console.WriteLine($"bench: mean per frame: runtime {msRuntime * k:0.00} ms, scene {msScene * k:0.00} ms, interface {msUi * k:0.00} ms, present {msPresent * k:0.00} ms");
         }

@@ -59,19 +59,77 @@ public sealed class CommandLineTests : IDisposable
     static void NoStackTrace(Result r) => Assert.DoesNotContain("   at ", r.Err);
 
     [Theory]
-    [InlineData("--bogus", "unknown option '--bogus'")]
-    [InlineData("--frames", "--frames needs a value")]
-    [InlineData("--frames=ten", "unknown option '--frames=ten'")]
-    [InlineData("--size 12x", "--size expects WxH")]
-    [InlineData("--set Money", "--set expects KEY=VALUE")]
-    [InlineData("--set Money=lots", "the value must be an integer")]
-    public void BadFlags_GiveAUsageMessageAndExitCode2(string args, string message)
+    [InlineData("--bogus", "unknown option '--bogus'", true)]
+    [InlineData("--frames", "--frames needs a value", true)]
+    [InlineData("--frames=ten", "unknown option '--frames=ten'", true)]
+    [InlineData("--size 12x", "--size expects WxH", true)]
+    [InlineData("--set Money", "--set expects KEY=VALUE", true)]
+    [InlineData("--set Money=lots", "the value must be an integer", true)]
+    [InlineData("--headless --data-dir|", "--data-dir needs a value", true)]
+    [InlineData("--headless --data-dir {data} --set Total_Money=1.0e40", "--set Total_Money=1.0e40: the value is outside the range of a float", true)]
+    [InlineData("--headless --data-dir {data} --set Total_Money=99999999999", "the value must be an integer", true)]
+    [InlineData("--headless --data-dir {data} --dump {root}", "is a folder; give a file name", false)]
+    [InlineData("--headless --data-dir {data} --dump /proc/no/such/dump.jsonl", "--dump: cannot write '/proc/no/such/dump.jsonl'", false)]
+    [InlineData("--headless --data-dir {data} --script {root}/none.jsonl", "--script: cannot read", false)]
+    public void BadCommandLines_SayWhatIsWrong_ExitCode2_AndWriteNothing(string args, string message, bool usage)
     {
-        var r = Run(args.Split(' '));
+        // '|' separates arguments where one of them is empty.
+        var r = Run(args.Replace("{data}", Data).Replace("{root}", root).Split(args.Contains('|') ? '|' : ' ').SelectMany(a => a.Length == 0 ? new[] { a } : a.Split(' ')).ToArray());
         Assert.Equal(2, r.Code);
         Assert.Contains(message, r.Err);
-        Assert.Contains("usage: salvo", r.Err);
+        Assert.Equal(usage, r.Err.Contains("usage: salvo", StringComparison.Ordinal));
         NoStackTrace(r);
+        Assert.False(Directory.Exists(Data), "a refused run created the data folder");
+    }
+
+    [Theory]
+    [InlineData("{\"set\": {\"Total_Money\": \"abc\"}}", "set: 'Total_Money' must be a number; found \"abc\"")]
+    [InlineData("{\"set\": {\"Total_Money\": true}}", "set: 'Total_Money' must be a number; found true")]
+    [InlineData("{\"set\": {\"Total_Money\": 1e40}}", "set: Total_Money: the value must be an integer")]
+    [InlineData("{\"set\": {\"Total_Money\": 1.5e40}}", "set: Total_Money: the value is outside the range of a float")]
+    [InlineData("{\"set\": 5}", "'set' expects an object")]
+    [InlineData("true", "not a JSON object")]
+    [InlineData("{\"frames\": ", "not a JSON object")]
+    [InlineData("{\"tap\": [1]}", "'tap' expects [x, y]")]
+    [InlineData("{\"tap\": [1e400, 5]}", "'tap' expects [x, y]")]
+    [InlineData("{\"tap\": [\"a\", 5]}", "'tap' expects [x, y]")]
+    [InlineData("{\"tilt\": [1, 2]}", "'tilt' expects [x, y, z]")]
+    [InlineData("{}", "an empty step")]
+    [InlineData("{\"frames\": 1, \"jump\": 2}", "a step has one key; found 'frames', 'jump'")]
+    [InlineData("{\"frames\": 1.5}", "'frames' expects a whole number")]
+    [InlineData("{\"wait\": -1e400}", "'wait' expects a number")]
+    [InlineData("{\"press\": 5}", "'press' expects a text in quotes; found 5")]
+    [InlineData("{\"jump\": 2}", "unknown step 'jump'")]
+    public void BadScriptSteps_NameTheirLine_ExitCode3(string step, string message)
+    {
+        var script = Path.Combine(root, "bad.jsonl");
+        File.WriteAllText(script, "{\"frames\": 1}\n" + step + "\n{\"frames\": 1000}\n");
+        var r = Run("--headless", "--data-dir", Data, "--script", script);
+        Assert.Equal(3, r.Code);
+        Assert.Contains("salvo: script: " + script + ":2: " + message, r.Err);
+        NoStackTrace(r);
+    }
+
+    [Fact]
+    public void AStoreValueOutOfRange_ReadsAsZero_WithOneWarning_AndDumpsStillWork()
+    {
+        Directory.CreateDirectory(Data);
+        using (var c = new SqliteConnection($"Data Source={Path.Combine(Data, "progress.db")};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ival INTEGER NOT NULL, fval REAL NOT NULL);" +
+                              "INSERT INTO prefs VALUES ('Total_Money', 1, 0, 1e40), ('Map', 0, 99999999999, 0), ('Turrent', 0, 2, 0);";
+            cmd.ExecuteNonQuery();
+        }
+        var dump = Path.Combine(root, "d.jsonl");
+        var r = Run("--headless", "--data-dir", Data, "--frames", "2", "--dump", dump);
+        Assert.Equal(0, r.Code);
+        Assert.Single(r.Err.Split('\n'), l => l.Contains("Map, Total_Money held a value out of range; read as 0", StringComparison.Ordinal));
+        var store = JsonDocument.Parse(File.ReadAllLines(dump)[^1]).RootElement.GetProperty("store");
+        Assert.Equal(0, store.GetProperty("Total_Money").GetDouble());
+        Assert.Equal(0, store.GetProperty("Map").GetInt32());
+        Assert.Equal(2, store.GetProperty("Turrent").GetInt32());
     }
 
     [Fact]
@@ -141,6 +199,29 @@ public sealed class CommandLineTests : IDisposable
         Assert.Single(Directory.GetFiles(Data, "progress.db.corrupt-*"));
         Assert.Equal(3, JsonDocument.Parse(File.ReadAllLines(dump)[^1]).RootElement.GetProperty("frame").GetInt32());
         NoStackTrace(r);
+    }
+
+    [Fact]
+    public void ASecondCopyOnTheSameDataFolder_SaysSoInOneLine_ExitsWith2_AndWritesNothing()
+    {
+        var script = Path.Combine(root, "s.jsonl");
+        File.WriteAllText(script, "{\"set\": {\"Total_Money\": 4321}}\n{\"frames\": 1}\n{\"dump\": \"running\"}\n{\"wait\": 10000000}\n");
+        var dump = Path.Combine(root, "d.jsonl");
+        using var first = Start("--headless", "--data-dir", Data, "--script", script, "--dump", dump);
+        var sw = Stopwatch.StartNew();
+        while (!(File.Exists(dump) && ReadShared(dump).Contains("running")) && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(5);
+        var before = Directory.GetFiles(Data).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+
+        var r = Run("--headless", "--data-dir", Data, "--frames", "5", "--set", "Total_Money=1");
+        Assert.Equal(2, r.Code);
+        Assert.Equal("salvo: the data folder " + Data + " is in use by another copy of the game; close that one first, or give this one another --data-dir", r.Err.Trim());
+        Assert.Equal(before, Directory.GetFiles(Data).ToDictionary(f => f, File.GetLastWriteTimeUtc));
+
+        first.Kill(entireProcessTree: true);
+        first.WaitForExit();
+        var again = Path.Combine(root, "again.jsonl");
+        Assert.Equal(0, Run("--headless", "--data-dir", Data, "--frames", "1", "--dump", again).Code);
+        Assert.Equal(4321, JsonDocument.Parse(File.ReadAllLines(again)[^1]).RootElement.GetProperty("store").GetProperty("Total_Money").GetInt32());
     }
 
     static string ReadShared(string path)

@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Salvo.Desktop.Drawing;
-using Salvo.Engine;
-using Salvo.Engine.Interface;
 using Salvo.Engine.Rendering;
 using Color = Salvo.Engine.Color;
 using Image = Salvo.Engine.Interface.Image;

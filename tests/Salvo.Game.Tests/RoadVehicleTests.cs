@@ -1,9 +1,7 @@
 using System.Numerics;
-using Salvo.Engine;
 using Salvo.Engine.Scenes;
 using Salvo.Engine.Storage;
 using Salvo.Game.enemies;
-using Salvo.Game.progress;
 
 namespace Salvo.Game.Tests;
 

@@ -43,7 +43,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         if (parts.Length is < 3 or > 4) return false;
         var f = new float[4] { 0, 0, 0, 1 };
         for (int i = 0; i < parts.Length; i++)
-            if (!float.TryParse(parts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out f[i])) return false;
+            if (!float.TryParse(parts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out f[i]) || !float.IsFinite(f[i])) return false;
         c = new Color(f[0], f[1], f[2], f[3]);
         return true;
     }

@@ -14,8 +14,12 @@ public sealed class PlatformLog
 
     public IReadOnlyList<string> All => all;
 
+    /// <summary>Lines kept for the next dump at most; a run that never dumps must not grow.</summary>
+    public const int PendingLimit = 1000;
+
     public void Write(string line)
     {
+        if (pending.Count >= PendingLimit) pending.RemoveRange(0, PendingLimit / 2);
         pending.Add(line);
         all.Add(line);
         if (all.Count > 10000) all.RemoveRange(0, 5000);

@@ -19,7 +19,7 @@ public sealed partial class Runtime : IDisposable
     /// <summary>The runtime behaviours talk to.</summary>
     public static Runtime Current => current ?? lastCreated ?? throw new InvalidOperationException("No runtime is running.");
 
-    readonly List<SceneObject> objects = new();
+    readonly ObjectList objects = new(ObjectList.Kind.All);
     readonly List<Behaviour> behaviours = new();
     readonly List<Behaviour> startQueue = new();
     readonly List<SceneObject> destroyQueue = new();
@@ -48,12 +48,13 @@ public sealed partial class Runtime : IDisposable
         lastCreated = this;
         current = this;
         Physics = new PhysicsSystem(this);
-        Navigation = new NavigationSystem(this);
+        Navigation = new NavigationSystem();
         systems.Add(Ui);
         systems.Add(Physics);
         systems.Add(Navigation);
         systems.Add(Audio);
         systems.Add(new Rendering.ParticleSystem(this));
+        systems.Add(new Animation.AnimationSystem());
         foreach (var factory in RuntimeExtensions.SystemFactories) AddSystem(factory(this));
     }
 
@@ -102,8 +103,14 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Set when a behaviour asked the program to quit.</summary>
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Errors thrown by behaviours; the frame goes on after each.</summary>
+    /// <summary>Errors thrown by behaviours, the latest <see cref="ErrorLimit"/>; the frame goes on after each.</summary>
     public List<string> Errors { get; } = new();
+
+    /// <summary>How many errors <see cref="Errors"/> keeps.</summary>
+    public const int ErrorLimit = 200;
+
+    /// <summary>Every error reported in this run, including those no longer kept.</summary>
+    public long ErrorCount { get; private set; }
 
     /// <summary>Makes this the runtime that static helpers use on this thread.</summary>
     public void MakeCurrent()
@@ -543,7 +550,6 @@ public sealed partial class Runtime : IDisposable
 
         // 8. end of frame
         EndOfFrame();
-        Input.EndFrame();
     }
 
     void RunStarts()
@@ -646,6 +652,8 @@ public sealed partial class Runtime : IDisposable
     {
         var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
         string line = $"error in {where}: {inner.GetType().Name}: {inner.Message}";
+        ErrorCount++;
+        if (Errors.Count >= ErrorLimit) Errors.RemoveRange(0, ErrorLimit / 2);
         Errors.Add(line + Environment.NewLine + inner.StackTrace);
         if (Options.ThrowOnError) throw new BehaviourException(line, inner);
         Console.Error.WriteLine("salvo: " + line);

@@ -10,12 +10,19 @@ namespace Salvo.Engine.Hosting;
 public sealed class GameSession : IDisposable
 {
     readonly StateDumper? dumper;
+    readonly DataFolderLock folderLock;
 
     public GameSession(LaunchOptions options, IEnumerable<Assembly> gameAssemblies, string? assetRoot = null)
     {
         Options = options;
         var dataDir = options.DataDir ?? LaunchOptions.DefaultDataDir();
         DataDir = dataDir;
+        // Everything that can refuse the command line is checked before the store is touched,
+        // so a refused run writes nothing.
+        if (options.Script != null) Script = ScriptRunner.FromFile(options.Script, this);
+        if (options.Dump != null) dumper = new StateDumper(options.Dump);
+        try { folderLock = DataFolderLock.Take(dataDir); }
+        catch (UsageException) { dumper?.Dispose(); throw; }
         var store = SqliteStore.Open(dataDir, line => Console.Error.WriteLine("salvo: " + line));
         var ro = new RuntimeOptions
         {
@@ -33,11 +40,12 @@ public sealed class GameSession : IDisposable
             if (value is float f) store.SetFloat(key, f);
             else store.SetInt(key, (int)value);
         }
-        if (options.Script != null) Script = ScriptRunner.FromFile(options.Script, this);
-        if (options.Dump != null) dumper = new StateDumper(options.Dump);
     }
 
     public LaunchOptions Options { get; }
+
+    /// <summary>The time step a played-back record gives every frame from now on (else the host's).</summary>
+    public float? NextFrameTime { get; set; }
 
     public Runtime Runtime { get; }
 
@@ -61,6 +69,7 @@ public sealed class GameSession : IDisposable
     public void Frame(float dt, Action? draw = null)
     {
         Script?.BeforeFrame();
+        if (NextFrameTime is { } recorded) dt = recorded;
         Runtime.RunFrame(dt, draw);
         Script?.AfterFrame(dt);
     }
@@ -75,6 +84,7 @@ public sealed class GameSession : IDisposable
         Runtime.Store.Flush();
         Runtime.Dispose();
         Runtime.Store.Dispose();
+        folderLock.Dispose();
     }
 }
 

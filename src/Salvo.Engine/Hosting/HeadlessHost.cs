@@ -23,7 +23,7 @@ public static class HeadlessHost
         }
         catch (ScriptException e)
         {
-            Console.Error.WriteLine("salvo: " + e.Message);
+            Console.Error.WriteLine("salvo: script: " + e.Message);
             return 3;
         }
         return RunSession(session, (s, dt) => s.Frame(dt), () => FrameTime);

@@ -57,7 +57,7 @@ public sealed class LaunchOptions
             var a = args[i];
             string Next()
             {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Trim().Length == 0)
                     throw new UsageException($"{a} needs a value");
                 return args[++i];
             }
@@ -119,7 +119,12 @@ public sealed class LaunchOptions
         v = v.Trim();
         if (v.Contains('.'))
         {
-            if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) return f;
+            if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f))
+            {
+                // A value the store cannot hold would come back as Infinity in every later run.
+                if (!float.IsFinite(f)) throw new UsageException($"{where}: the value is outside the range of a float (about ±3.4e38); got '{v}'");
+                return f;
+            }
         }
         else if (int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) return n;
         throw new UsageException($"{where}: the value must be an integer or a number with a decimal point; got '{v}'");

@@ -82,6 +82,7 @@ public sealed class ScriptRunner
                 if (Play(step)) { busy = true; return; }
             }
             catch (ScriptException) { throw; }
+            catch (UsageException e) { throw new ScriptException(e.Message); }
             catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or FormatException or JsonException)
             {
                 throw new ScriptException($"{file}:{line}: {e.Message}");
@@ -108,20 +109,25 @@ public sealed class ScriptRunner
     // Returns true when the step takes frames.
     bool Play(JsonElement step)
     {
-        var prop = step.EnumerateObject().FirstOrDefault();
+        var props = step.EnumerateObject().ToList();
+        if (props.Count != 1)
+            throw new ScriptException(props.Count == 0
+                ? $"{Where}: an empty step; a step is one key and its value, for example {{\"wait\": 1}}"
+                : $"{Where}: a step has one key; found {string.Join(", ", props.Select(p => $"'{p.Name}'"))} (put each on its own line)");
+        var prop = props[0];
         var v = prop.Value;
         switch (prop.Name)
         {
             case "wait":
-                waitLeft = v.GetDouble();
+                waitLeft = Number(prop, v, 0, 1e9);
                 if (waitLeft <= 0) { waitLeft = 0; framesLeft = 1; }
                 return true;
             case "frames":
-                framesLeft = Math.Max(0, v.GetInt32());
+                framesLeft = (int)Number(prop, v, 0, int.MaxValue, whole: true);
                 return framesLeft > 0;
             case "press":
             {
-                var name = v.GetString() ?? "";
+                var name = Text(prop, v);
                 var button = FindButton(name) ?? throw new ScriptException($"{Where}: no enabled, interactable button named '{name}' or bound to a handler '{name}'");
                 Rt.Ui.QueueClick(button);
                 framesLeft = 1;
@@ -129,13 +135,13 @@ public sealed class ScriptRunner
             }
             case "tap":
             {
-                var p = new Vector2((float)v[0].GetDouble(), (float)v[1].GetDouble());
-                Tap(p);
+                var xy = Numbers(prop, v, 2, "[x, y] in pixels from the bottom-left corner");
+                Tap(new Vector2(xy[0], xy[1]));
                 return true;
             }
             case "tapAt":
             {
-                var names = v.ValueKind == JsonValueKind.Array ? v.EnumerateArray().Select(e => e.GetString() ?? "").ToList() : new List<string> { v.GetString() ?? "" };
+                var names = v.ValueKind == JsonValueKind.Array ? v.EnumerateArray().Select(e => Text(prop, e)).ToList() : new List<string> { Text(prop, v) };
                 SceneObject? target = null;
                 foreach (var n in names)
                 {
@@ -150,44 +156,90 @@ public sealed class ScriptRunner
                 Tap(new Vector2(sp.X, sp.Y));
                 return true;
             }
+            case "pointer":
+            {
+                // A recorded pointer: position and whether it is held, kept until the next step says otherwise.
+                var p = Numbers(prop, v, 3, "[x, y, down]");
+                Rt.Input.PointerPosition = new Vector2(p[0], p[1]);
+                Rt.Input.SetPointer(p[2] != 0);
+                return false;
+            }
             case "key":
             {
-                var k = v.GetString() ?? "";
+                var k = Text(prop, v);
                 Rt.Input.SetKey(k, true);
                 keyToRelease = k;
                 framesLeft = 1;
                 return true;
             }
-            case "keyDown": Rt.Input.SetKey(v.GetString() ?? "", true); return false;
-            case "keyUp": Rt.Input.SetKey(v.GetString() ?? "", false); return false;
+            case "keyDown": Rt.Input.SetKey(Text(prop, v), true); return false;
+            case "keyUp": Rt.Input.SetKey(Text(prop, v), false); return false;
             case "tilt":
-                Rt.Input.Acceleration = new Vector3((float)v[0].GetDouble(), (float)v[1].GetDouble(), (float)v[2].GetDouble());
+            {
+                var a = Numbers(prop, v, 3, "[x, y, z]");
+                Rt.Input.Acceleration = new Vector3(a[0], a[1], a[2]);
                 return false;
+            }
             case "set":
+                if (v.ValueKind != JsonValueKind.Object) throw new ScriptException($"{Where}: 'set' expects an object of keys and numbers, for example {{\"set\": {{\"Total_Money\": 100}}}}");
                 foreach (var kv in v.EnumerateObject())
                 {
-                    var text = kv.Value.GetRawText();
-                    var value = LaunchOptions.ParseStoreValue(text, Where);
+                    if (kv.Value.ValueKind != JsonValueKind.Number)
+                        throw new ScriptException($"{Where}: set: '{kv.Name}' must be a number; found {Shown(kv.Value)}");
+                    var value = LaunchOptions.ParseStoreValue(kv.Value.GetRawText(), $"{Where}: set: {kv.Name}");
                     if (value is float f) Rt.Store.SetFloat(kv.Name, f);
                     else Rt.Store.SetInt(kv.Name, (int)value);
                 }
                 return false;
             case "dump":
-                session.Dump(v.GetString() ?? "");
+                session.Dump(Text(prop, v));
                 return false;
             case "screenshot":
             {
+                var name = Text(prop, v);
                 if (session.Screenshot == null) throw new ScriptException($"{Where}: screenshot needs a window (there is no image in headless mode)");
-                var path = session.Screenshot(v.GetString() ?? "screenshot.png");
+                var path = session.Screenshot(name.Length == 0 ? "screenshot.png" : name);
                 Console.Error.WriteLine($"salvo: screenshot saved to {path}");
                 // The picture is taken while the next frame draws; later steps wait for it, so it
                 // shows the state at this point of the script.
                 framesLeft = 1;
                 return true;
             }
+            case "dt":
+                // Recorded frames carry their own time step; a window played back headless uses it too.
+                session.NextFrameTime = (float)Number(prop, v, 0, 1);
+                return false;
             default:
                 throw new ScriptException($"{Where}: unknown step '{prop.Name}'");
         }
+    }
+
+    static string Shown(JsonElement v)
+    {
+        var raw = v.GetRawText();
+        return raw.Length > 40 ? raw[..40] + "..." : raw;
+    }
+
+    string Text(JsonProperty prop, JsonElement v) =>
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new ScriptException($"{Where}: '{prop.Name}' expects a text in quotes; found {Shown(v)}");
+
+    double Number(JsonProperty prop, JsonElement v, double min, double max, bool whole = false)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d))
+            throw new ScriptException($"{Where}: '{prop.Name}' expects a number; found {Shown(v)}");
+        if (d < min || d > max || (whole && d != Math.Floor(d)))
+            throw new ScriptException($"{Where}: '{prop.Name}' expects a {(whole ? "whole number" : "number")} from {min} to {max}; found {Shown(v)}");
+        return d;
+    }
+
+    float[] Numbers(JsonProperty prop, JsonElement v, int n, string shape)
+    {
+        bool ok = v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == n;
+        var r = new float[n];
+        for (int i = 0; ok && i < n; i++)
+            ok = v[i].ValueKind == JsonValueKind.Number && v[i].TryGetDouble(out var d) && Math.Abs(d) <= 1e6 && float.IsFinite(r[i] = (float)d);
+        if (!ok) throw new ScriptException($"{Where}: '{prop.Name}' expects {shape} (numbers up to 1e6 in size); found {Shown(v)}");
+        return r;
     }
 
     void Tap(Vector2 p)

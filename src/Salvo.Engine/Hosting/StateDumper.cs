@@ -7,11 +7,20 @@ public sealed class StateDumper : IDisposable
 {
     readonly StreamWriter writer;
 
+    /// <summary>Opens (truncates) the dump file; a path that cannot be written is a command-line problem.</summary>
     public StateDumper(string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        writer = new StreamWriter(path, append: false) { AutoFlush = true };
+        if (Directory.Exists(path)) throw new UsageException($"--dump: '{path}' is a folder; give a file name");
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            writer = new StreamWriter(path, append: false) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"--dump: cannot write '{path}': {e.Message}");
+        }
     }
 
     public void Write(string label, Runtime rt) => writer.WriteLine(Snapshot(label, rt));
@@ -32,7 +41,8 @@ public sealed class StateDumper : IDisposable
             w.WriteStartObject("store");
             foreach (var (k, v) in rt.Store.Snapshot())
             {
-                if (v is float f) w.WriteNumber(k, f);
+                // JSON has no Infinity or NaN; the store never holds them, but a dump must not die of one.
+                if (v is float f) w.WriteNumber(k, float.IsFinite(f) ? f : 0f);
                 else w.WriteNumber(k, (int)v);
             }
             w.WriteEndObject();

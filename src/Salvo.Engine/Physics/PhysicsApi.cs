@@ -66,6 +66,19 @@ public sealed class Rigidbody : Component
 
     internal IBodyHandle? Handle;
 
+    /// <summary>Objects whose colliders (and their children's) this body passes through.</summary>
+    internal List<SceneObject>? Ignored;
+
+    /// <summary>
+    /// This body never touches the colliders of <paramref name="other"/> or of anything under it, for
+    /// as long as both exist: a shot made at a muzzle inside its own shooter's collider.
+    /// </summary>
+    public void IgnoreCollisionsWith(SceneObject other)
+    {
+        Ignored ??= new List<SceneObject>(1);
+        if (!Ignored.Contains(other)) Ignored.Add(other);
+    }
+
     // Bodies are made lazily; a call on a body made this frame makes it now.
     IBodyHandle? H => Handle ?? (ObjectOrNull != null && !IsDestroyed && Object.ActiveInHierarchy ? Runtime.Physics.Resolve(this) : null);
 
@@ -228,15 +241,42 @@ public sealed class WheelCollider : Component
 /// <summary>A capsule that walks: moves with collision and sliding, no rigid body.</summary>
 public sealed class CharacterController : Component
 {
-    public float Height = 2f;
+    float height = 2f, radius = 0.5f;
+    Vector3 center = new(0f, 1f, 0f);
 
-    public float Radius = 0.5f;
+    /// <summary>Full height including both caps; a change reaches queries and triggers at the next step or query.</summary>
+    public float Height { get => height; set => Reshape(ref height, value); }
 
-    public Vector3 Center = new(0f, 1f, 0f);
+    public float Radius { get => radius; set => Reshape(ref radius, value); }
+
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            if (center == value) return;
+            center = value;
+            Reshaped();
+        }
+    }
+
+    void Reshape(ref float field, float value)
+    {
+        if (field == value || !float.IsFinite(value)) return;
+        field = value;
+        Reshaped();
+    }
+
+    // The proxy capsule that queries and triggers see is rebuilt from the new shape.
+    void Reshaped()
+    {
+        if (ObjectOrNull != null && !IsDestroyed && enabled) Runtime.Physics.ColliderChanged(this);
+    }
 
     /// <summary>Steepest ground in degrees that still counts as floor.</summary>
     public float SlopeLimit = 45f;
 
+    /// <summary>Tallest ledge in metres the capsule walks up without jumping.</summary>
     public float StepOffset = 0.3f;
 
     public bool IsGrounded { get; internal set; }

@@ -41,12 +41,10 @@ public sealed partial class PhysicsSystem
             float radius = MathF.Max(0.01f, w.Radius);
             float reach = MathF.Max(0f, w.SuspensionDistance) + radius;
 
-            float vf;
             if (!RaycastExcluding(b, J(origin), J(-up), reach, out _, out var jn, out float lambda))
             {
                 w.IsGrounded = false;
                 ws.Grounded = false;
-                vf = Vector3.Dot(lin + Vector3.Cross(ang, origin - bodyPos), fwd);
                 // A wheel in the air keeps turning with the motor, slowly losing speed.
                 float freeSpin = w.Rpm * 0.98f + w.MotorTorque * 0.01f;
                 w.Rpm = w.BrakeTorque > 0f ? 0f : freeSpin;
@@ -67,7 +65,7 @@ public sealed partial class PhysicsSystem
             var rg = right - normal * Vector3.Dot(right, normal);
             fg = fg.LengthSquared() > 1e-8f ? Vector3.Normalize(fg) : fwd;
             rg = rg.LengthSquared() > 1e-8f ? Vector3.Normalize(rg) : right;
-            vf = Vector3.Dot(pv, fg);
+            float vf = Vector3.Dot(pv, fg);
             float vs = Vector3.Dot(pv, rg);
 
             // Along the wheel: motor, then brake and rolling resistance against where the wheel would
@@ -121,35 +119,36 @@ public sealed partial class PhysicsSystem
         Flush();
         var t = cc.Transform;
         var s = t.LossyScale;
-        float r = MathF.Max(0.01f, cc.Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)));
-        float h = MathF.Max(cc.Height * MathF.Abs(s.Y), 2f * r);
-        float half = h * 0.5f - r;
+        var cap = new Sweeper(this, cc.Body?.J,
+            MathF.Max(0.01f, cc.Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z))), 0f,
+            MathF.Cos(Math.Clamp(cc.SlopeLimit, 0f, 89f) * MathX.Deg2Rad));
+        float h = MathF.Max(cc.Height * MathF.Abs(s.Y), 2f * cap.Radius);
+        cap.Half = h * 0.5f - cap.Radius;
         var start = t.TransformPoint(cc.Center);
-        var pos = start;
-        var remaining = motion;
-        var flags = CollisionFlags.None;
-        float floor = MathF.Cos(Math.Clamp(cc.SlopeLimit, 0f, 89f) * MathX.Deg2Rad);
-        var self = cc.Body?.J;
-        for (int iter = 0; iter < 5; iter++)
+        var flags = cap.Slide(start, motion, out var pos);
+
+        // A ledge no taller than the step offset is walked up: lift, move across, put down on floor.
+        var flat = new Vector3(motion.X, 0f, motion.Z);
+        if ((flags & CollisionFlags.Sides) != 0 && cc.StepOffset > 0f && flat.LengthSquared() > 1e-8f && motion.Y <= 0f)
         {
-            float len = remaining.Length();
-            if (len < 1e-6f) break;
-            var dir = remaining / len;
-            if (!SweepCapsule(self, r, half, J(pos), J(dir), len + Skin, out _, out var n, out float lambda))
+            float lift = cap.Cast(start, Vector3.UnitY, cc.StepOffset, out _);
+            var across = cap.Slide(start + Vector3.UnitY * lift, flat, out var high);
+            float drop = lift + MathF.Max(0f, -motion.Y);
+            float down = cap.Cast(high, -Vector3.UnitY, drop, out _);
+            var landed = high - Vector3.UnitY * down;
+            var gainedFlat = new Vector3(landed.X - pos.X, 0f, landed.Z - pos.Z);
+            // The round bottom meets a ledge's edge at a slant, so the ledge is judged by the floor
+            // under the leading foot: higher than the feet, and by no more than the step offset.
+            float feet = start.Y - cap.Half - cap.Radius;
+            var foot = new Vector3(landed.X, feet + cc.StepOffset + 0.05f, landed.Z) + Vector3.Normalize(flat) * (cap.Radius + 0.03f);
+            if (down < drop && Vector3.Dot(gainedFlat, flat) > 1e-4f && landed.Y > pos.Y - 1e-4f &&
+                cap.FloorBelow(foot, cc.StepOffset + 0.1f, out float ledge) && ledge > feet + 0.005f && ledge <= feet + cc.StepOffset + 0.01f)
             {
-                pos += remaining;
-                break;
+                pos = landed;
+                flags = across | CollisionFlags.Below;
             }
-            float move = MathF.Max(0f, lambda - Skin);
-            pos += dir * move;
-            if (n.Y >= floor) flags |= CollisionFlags.Below;
-            else if (n.Y <= -0.5f) flags |= CollisionFlags.Above;
-            else flags |= CollisionFlags.Sides;
-            remaining -= dir * move;
-            remaining -= n * Vector3.Dot(remaining, n);
-            // Too steep to walk up: slide along it, do not climb it.
-            if (n.Y < floor && n.Y > -0.5f && remaining.Y > 0f && motion.Y <= 0f) remaining.Y = 0f;
         }
+
         var moved = pos - start;
         t.Position += moved;
         float dt = rt.Clock.InFixedStep ? FixedDt : rt.Clock.DeltaTime;
@@ -157,6 +156,67 @@ public sealed partial class PhysicsSystem
         cc.Flags = flags;
         cc.IsGrounded = (flags & CollisionFlags.Below) != 0;
         return flags;
+    }
+
+    /// <summary>The character's capsule swept through the world, ignoring its own body.</summary>
+    struct Sweeper(PhysicsSystem sys, RigidBody? self, float radius, float half, float floor)
+    {
+        public readonly float Radius = radius;
+        public float Half = half;
+        public readonly float Floor = floor;
+
+        /// <summary>How far the capsule gets along a unit direction, up to a distance; the normal of what stopped it.</summary>
+        public readonly float Cast(Vector3 from, Vector3 dir, float distance, out Vector3 normal)
+        {
+            normal = Vector3.Zero;
+            if (distance <= 0f) return 0f;
+            if (!sys.SweepCapsule(self, Radius, Half, J(from), J(dir), distance + Skin, out _, out normal, out float lambda)) return distance;
+            return MathF.Min(distance, MathF.Max(0f, lambda - Skin));
+        }
+
+        /// <summary>A walkable surface under a point within a distance, and its height (a ray that skips the capsule itself).</summary>
+        public readonly bool FloorBelow(Vector3 from, float distance, out float height)
+        {
+            height = float.NegativeInfinity;
+            if (self != null)
+            {
+                if (!sys.RaycastExcluding(self, J(from), J(-Vector3.UnitY), distance, out _, out var n, out float lambda) || n.Y < Floor) return false;
+                height = from.Y - lambda;
+                return true;
+            }
+            if (!sys.Raycast(from, -Vector3.UnitY, out var hit, distance, QueryTriggers.Ignore) || hit.Normal.Y < Floor) return false;
+            height = hit.Point.Y;
+            return true;
+        }
+
+        /// <summary>Moves with sliding along what it meets; returns where it touched.</summary>
+        public readonly CollisionFlags Slide(Vector3 start, Vector3 motion, out Vector3 pos)
+        {
+            pos = start;
+            var remaining = motion;
+            var flags = CollisionFlags.None;
+            for (int iter = 0; iter < 5; iter++)
+            {
+                float len = remaining.Length();
+                if (len < 1e-6f) break;
+                var dir = remaining / len;
+                if (!sys.SweepCapsule(self, Radius, Half, J(pos), J(dir), len + Skin, out _, out var n, out float lambda))
+                {
+                    pos += remaining;
+                    break;
+                }
+                float move = MathF.Max(0f, lambda - Skin);
+                pos += dir * move;
+                if (n.Y >= Floor) flags |= CollisionFlags.Below;
+                else if (n.Y <= -0.5f) flags |= CollisionFlags.Above;
+                else flags |= CollisionFlags.Sides;
+                remaining -= dir * move;
+                remaining -= n * Vector3.Dot(remaining, n);
+                // Too steep to walk up: slide along it, do not climb it.
+                if (n.Y < Floor && n.Y > -0.5f && remaining.Y > 0f && motion.Y <= 0f) remaining.Y = 0f;
+            }
+            return flags;
+        }
     }
 
     // ---------------------------------------------------------------- debug view

@@ -82,8 +82,13 @@ public sealed class AssetDatabase
     // A template file holds one object; its key may be anything, the template name wins.
     static SceneNode TemplateRoot(SceneNode file, string name, string where)
     {
+        if (file.Children.Count == 0)
+            throw new SceneLoadException(new[] { $"{where}:1: template '{name}': the file holds no object; a template file holds exactly one object block" });
         if (file.Children.Count != 1 || file.Children[0].Value != null)
-            throw new SceneLoadException(new[] { $"{where}: a template file holds exactly one object block" });
+        {
+            var found = string.Join(", ", file.Children.Take(4).Select(c => $"'{c}' at line {c.Line}"));
+            throw new SceneLoadException(new[] { $"{where}:{file.Children[^1].Line}: template '{name}': a template file holds exactly one object block; found {found}{(file.Children.Count > 4 ? ", ..." : "")}" });
+        }
         var root = file.Children[0];
         var copy = new SceneNode(name, null, root.File, root.Line);
         copy.Children.AddRange(root.Children);

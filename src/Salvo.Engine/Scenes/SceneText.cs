@@ -64,7 +64,7 @@ public static class SceneText
         {
             lineNo++;
             var line = rawLine.TrimEnd('\r');
-            if (line.Contains('\t')) { errors.Add($"{file}:{lineNo}: tab in indentation; use spaces"); continue; }
+            if (line.Contains('\t')) { errors.Add($"{file}:{lineNo}: {Inside(stack)}tab in indentation; use spaces"); continue; }
             var content = StripComment(line);
             if (content.Trim().Length == 0) continue;
             int indent = content.Length - content.TrimStart(' ').Length;
@@ -72,6 +72,9 @@ public static class SceneText
 
             while (stack.Count > 1 && stack[^1].indent >= indent) stack.RemoveAt(stack.Count - 1);
             var parent = stack[^1].node;
+            // An odd indent would silently hang the line under the wrong block.
+            if (indent % 2 != 0)
+                errors.Add($"{file}:{lineNo}: {Inside(stack)}indented by {indent} spaces; indent by two spaces per level");
 
             SceneNode node;
             if (content.StartsWith("- ") || content == "-")
@@ -89,10 +92,10 @@ public static class SceneText
             else
             {
                 int colon = FindColon(content);
-                if (colon < 0) { errors.Add($"{file}:{lineNo}: expected 'key: value' or 'key:', found '{content}'"); continue; }
+                if (colon < 0) { errors.Add($"{file}:{lineNo}: {Inside(stack)}expected 'key: value' or 'key:', found '{Clip(content)}'"); continue; }
                 var key = content[..colon].Trim();
                 var rest = content[(colon + 1)..].Trim();
-                if (key.Length == 0) { errors.Add($"{file}:{lineNo}: empty key"); continue; }
+                if (key.Length == 0) { errors.Add($"{file}:{lineNo}: {Inside(stack)}empty key"); continue; }
                 node = new SceneNode(key, rest.Length == 0 ? null : Unquote(rest), file, lineNo);
             }
             parent.Children.Add(node);
@@ -101,6 +104,27 @@ public static class SceneText
         if (errors.Count > 0) throw new SceneLoadException(errors);
         return root;
     }
+
+    // Where a problem line sits, as the builder names it: "object/path, Component, field: ".
+    static string Inside(List<(int indent, SceneNode node)> stack)
+    {
+        var path = new List<string>();
+        string? component = null, field = null;
+        foreach (var (_, n) in stack.Skip(1))
+        {
+            if (n.IsListItem) continue;
+            if (n.IsComponent) component = n.Key[1..];
+            else if (component == null) path.Add(n.Key);
+            else field ??= n.Key;
+        }
+        if (path.Count == 0) return "";
+        var at = string.Join('/', path);
+        if (component != null) at += ", " + component;
+        if (field != null) at += ", " + field;
+        return at + ": ";
+    }
+
+    static string Clip(string s) => s.Length > 60 ? s[..60] + "..." : s;
 
     // A colon inside quotes belongs to the value; keys never hold quotes.
     static int FindColon(string s)

@@ -1,8 +1,6 @@
 using System.Collections;
-using System.Numerics;
 using Salvo.Engine;
 using Salvo.Engine.Audio;
-using Salvo.Engine.Rendering;
 using Salvo.Game.effects;
 using Salvo.Game.progress;
 
@@ -118,43 +116,17 @@ public sealed partial class AI_Car
 
     void TurnToward(SceneObject? launcher)
     {
-        if (launcher == null || Target == null) return;
-        var t = launcher.Transform;
-        var look = Target.Position - t.Position;
-        if (look.LengthSquared() < 1e-8f) return;
-        t.Rotation = MathX.Slerp(t.Rotation, MathX.LookRotation(look), 2f * Time.deltaTime);
+        if (Target != null) EnemyFire.TurnToward(launcher, Target.Position);
     }
 
-    /// <summary>Creates a projectile at its spawn point, turned to face its aim, removed after 3 s.</summary>
-    static SceneObject? Launch(string template, Transform? at, Transform? aim, bool push)
-    {
-        if (at == null || !Runtime.Current.Assets.HasTemplate(template)) return null;
-        var shot = Instantiate(template, at.Position, at.Rotation);
-        if (aim != null) shot.Transform.LookAt(aim.Position);
-        if (push) shot.GetComponent<Rigidbody>()?.AddForce(shot.Transform.Forward * Push, ForceMode.Force);
-        Destroy(shot, 3f);
-        return shot;
-    }
+    /// <summary>A projectile at its spawn point, turned to face its aim, passing through this vehicle, removed after 3 s.</summary>
+    void Launch(string template, Transform? at, Transform? aim, bool push) =>
+        EnemyFire.Launch(this, template, at, aim?.Position, push ? Push : 0f, 3f);
 
     /// <summary>Variant 0 flash: a copy of the flash object with a random colour, for 0.3 s.</summary>
-    void Flash(Transform? at)
-    {
-        if (Mozzel == null || at == null) return;
-        var flash = Instantiate(Mozzel, at.Position, at.Rotation);
-        flash.SetActive(true);
-        if (Materials.Length > 0)
-        {
-            var colour = Materials[Random01.Range(0, Materials.Length)];
-            foreach (var r in flash.GetComponentsInChildren<MeshRenderer>(true)) r.Color = colour;
-        }
-        Destroy(flash, 0.3f);
-    }
+    void Flash(Transform? at) => EnemyFire.FlashCopy(Mozzel, at, Materials, 0.3f);
 
-    static void RealBullFlash(Transform? at)
-    {
-        if (at == null || !Runtime.Current.Assets.HasTemplate(Templates.Muzzle_Realbull)) return;
-        Destroy(Instantiate(Templates.Muzzle_Realbull, at.Position, at.Rotation), 2f);
-    }
+    static void RealBullFlash(Transform? at) => EnemyFire.Flash(Templates.Muzzle_Realbull, at, 2f);
 
     IEnumerator Truck_0_Fire_R_Coroutine()
     {

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Salvo.Engine;
 using Salvo.Engine.Audio;
-using Salvo.Engine.Rendering;
 using Salvo.Game.progress;
 
 namespace Salvo.Game.enemies;
@@ -209,8 +208,8 @@ public sealed partial class AI_Car : Behaviour
 
     /// <summary>x and z rounded to two decimals (halves to even, in double precision) are equal.</summary>
     public static bool SameSpot(Vector3 a, Vector3 b) =>
-        Math.Round((double)a.X, 2, MidpointRounding.ToEven) == Math.Round((double)b.X, 2, MidpointRounding.ToEven)
-        && Math.Round((double)a.Z, 2, MidpointRounding.ToEven) == Math.Round((double)b.Z, 2, MidpointRounding.ToEven);
+        Math.Round(a.X, 2, MidpointRounding.ToEven) == Math.Round(b.X, 2, MidpointRounding.ToEven)
+        && Math.Round(a.Z, 2, MidpointRounding.ToEven) == Math.Round(b.Z, 2, MidpointRounding.ToEven);
 
     // Room a vehicle needs around its start pose; a wider circle than its half length, so a
     // vehicle put back never lands on or against another one.

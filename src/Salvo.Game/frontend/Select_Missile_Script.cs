@@ -32,6 +32,9 @@ public sealed class Select_Missile_Script : Behaviour
     /// <summary>Optional: one frame per turret card, shown on the selected one.</summary>
     public Widget[] Selected_Frames = [];
 
+    /// <summary>Optional: the "OWNED" badges of turrets 2, 3 and 4, shown once each is owned.</summary>
+    public Widget[] Owned_Badges = [];
+
     /// <summary>Price of turret 1..4.</summary>
     public static int Price(int turret) => turret switch { 2 => 3000, 3 => 7000, 4 => 18000, _ => 0 };
 
@@ -53,9 +56,17 @@ public sealed class Select_Missile_Script : Behaviour
             Ui.Show(cover, !owned);
             Ui.Show(lockImage, !owned);
             if (owned) Ui.Show(buy, false);
+            if (turret - 2 < Owned_Badges.Length) Ui.Show(Owned_Badges[turret - 2], owned);
         }
         int selected = Get(Keys.Turrent);
         for (int i = 0; i < Selected_Frames.Length; i++) Ui.Show(Selected_Frames[i], i == selected);
+        // The shared button offers to buy only what can be bought: an owned selection is played.
+        if (selected + 1 is >= 2 and <= 4)
+        {
+            bool owned = Owned(selected + 1);
+            Ui.Show(BT_Purchase, !owned);
+            Ui.Show(BT_Mission, owned);
+        }
     }
 
     (RawImage? cover, RawImage? lockImage, Widget? buy) Card(int turret) => turret switch
@@ -82,6 +93,8 @@ public sealed class Select_Missile_Script : Behaviour
     /// <summary>Takes the price; false (and the not-enough-money panel) when the coins do not reach it.</summary>
     bool Pay(int turret)
     {
+        // Ownership is permanent: a second press (or both buy paths in one frame) costs nothing.
+        if (Owned(turret)) return true;
         int money = Get(Keys.Total_Money);
         if (money < Price(turret))
         {
@@ -112,6 +125,13 @@ public sealed class Select_Missile_Script : Behaviour
         BT_Click_Sound();
         int turret = Get(Keys.Turrent) + 1;
         if (turret is < 2 or > 4) return;
+        if (Owned(turret))
+        {
+            // Nothing left to buy: the press plays the turret, as its own card does.
+            Set(Keys.Turrent, turret - 1);
+            Runtime.LoadScene(Scenes.Choose_Map);
+            return;
+        }
         if (!Pay(turret)) return;
         Ui.Show(BT_Mission, true);
         Ui.Show(BT_Purchase, false);

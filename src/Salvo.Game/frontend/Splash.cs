@@ -29,6 +29,9 @@ public sealed class Splash : Behaviour
 
     public Button? BT_FreeCoin;
 
+    /// <summary>Optional: the "+50" badge on the free-coins button, shown only while the button can be pressed.</summary>
+    public Image? Free_Coin_Badge;
+
     /// <summary>Optional: the speaker symbol drawn over the sound button.</summary>
     public Image? Sound_Icon;
 
@@ -74,6 +77,7 @@ public sealed class Splash : Behaviour
         // Held, not just pressed: the dialog comes back every frame the back key stays down.
         if (Input.GetKey("Escape") && Application_Quit_Canvas != null) Application_Quit_Canvas.Enabled = true;
         ShowMoney();
+        if (BT_FreeCoin != null) Ui.Show(Free_Coin_Badge, BT_FreeCoin.Interactable && BT_FreeCoin.Visible);
     }
 
     void ShowMoney()

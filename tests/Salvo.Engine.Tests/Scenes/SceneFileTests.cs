@@ -1,5 +1,4 @@
 using System.Numerics;
-using Salvo.Engine;
 using Salvo.Engine.Interface;
 using Salvo.Engine.Scenes;
 
@@ -148,15 +147,41 @@ public class SceneFileTests
     }
 
     [Theory]
-    [InlineData("A:\n\tposition: 1, 2, 3\n", "test.scene:2: tab in indentation")]
-    [InlineData("A:\n  just words\n", "test.scene:2: expected 'key: value'")]
+    [InlineData("A:\n\tposition: 1, 2, 3\n", "test.scene:2: A: tab in indentation")]
+    [InlineData("A:\n  just words\n", "test.scene:2: A: expected 'key: value'")]
+    [InlineData("A:\n  Child:\n    +Bound:\n      Cou", "test.scene:4: A/Child, Bound: expected 'key: value' or 'key:', found 'Cou'")]
     [InlineData("A:\n  position: 1, 2\n", "test.scene:2: A: position: expected 'x, y, z'")]
     [InlineData("A:\n  colour: red\n", "test.scene:2: A: unknown property 'colour'")]
     [InlineData("A:\n  template: ../../etc/passwd\n", "test.scene:2: A: unknown template '../../etc/passwd'")]
-    public void MalformedLines_NameTheLine(string text, string expected)
+    [InlineData("A:\n   position: 1, 2, 3\n", "test.scene:2: A: indented by 3 spaces")]
+    [InlineData("", "test.scene:1: the scene file holds no objects")]
+    [InlineData("# only a comment\n\n", "test.scene:1: the scene file holds no objects")]
+    [InlineData("A:\n  position: NaN, 0, 0\n", "test.scene:2: A: position: expected 'x, y, z', found 'NaN, 0, 0'")]
+    [InlineData("A:\n  +Bound:\n    Speed: Infinity\n", "test.scene:3: A, Bound, Speed: expected a finite number")]
+    [InlineData("A:\n  +Bound:\n    Speed: 1e39\n", "test.scene:3: A, Bound, Speed: expected a finite number")]
+    [InlineData("A:\n  +Bound:\n    Count: 99999999999999999999\n", "test.scene:3: A, Bound, Count: expected a whole number from")]
+    [InlineData("A:\n  +Bound:\n    Tint: 1, NaN, 0\n", "test.scene:3: A, Bound, Tint: expected a colour")]
+    [InlineData("A:\n  template: Loop_Self\n", "templates/Loop_Self.scene:3: A/Again: template 'Loop_Self' includes itself ('Loop_Self' -> 'Loop_Self')",
+        "Loop_Self", "Loop_Self:\n  Again:\n    template: Loop_Self\n")]
+    [InlineData("A:\n  template: Loop_P\n", "templates/Loop_Q.scene:3: A/Kid: template 'Loop_P' includes itself ('Loop_P' -> 'Loop_Q' -> 'Loop_P')",
+        "Loop_P", "Loop_P:\n  template: Loop_Q\n", "Loop_Q", "Loop_Q:\n  Kid:\n    template: Loop_P\n")]
+    public void MalformedLines_NameTheLine(string text, string expected, params string[] templates)
     {
         using var rt = TestRuntime.Create();
+        for (int i = 0; i < templates.Length; i += 2) rt.Assets.AddTemplate(templates[i], templates[i + 1]);
         var e = Assert.Throws<SceneLoadException>(() => rt.LoadSceneFromText(text, "test.scene"));
         Assert.Contains(e.Problems, p => p.StartsWith(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ATemplateFileOfTwoBlocks_NamesItsLinesAndWhereItIsUsed()
+    {
+        using var rt = TestRuntime.Create();
+        var name = "Two_Blocks_" + Guid.NewGuid().ToString("N");
+        File.WriteAllText(Path.Combine(rt.Assets.Root, "templates", name + ".scene"), "X:\n  tag: a\nY:\n  tag: b\n");
+        var e = Assert.Throws<SceneLoadException>(() => rt.LoadSceneFromText($"A:\n  Kid:\n    template: {name}\n", "test.scene"));
+        var p = Assert.Single(e.Problems);
+        Assert.StartsWith($"templates/{name}.scene:3: template '{name}': a template file holds exactly one object block; found 'X:' at line 1, 'Y:' at line 3", p);
+        Assert.EndsWith("(used at test.scene:3: A/Kid)", p);
     }
 }

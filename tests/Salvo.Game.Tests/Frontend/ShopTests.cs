@@ -113,4 +113,60 @@ public class ShopTests
         g.PressAndWaitFor(nameof(Select_Missile_Script.BT_Turrent_1), Scenes.Choose_Map);
         Assert.Equal(0, g[Keys.Turrent]);
     }
+
+    [Theory]
+    [InlineData(2, 3000, "BT_Torrent_2_Purchase_Click", "BT_Purchase_Click")]
+    [InlineData(3, 7000, "BT_Torrent_3_Purchase_Click", "BT_Purchase_Click")]
+    [InlineData(4, 18000, "BT_Purchase_Click", "BT_Torrent_4_Purchase_Click")]
+    public void ASelectedTurret_IsChargedOnce_WhenBothBuyButtonsArePressedInOneFrame(int turret, int price, string first, string second)
+    {
+        using var g = Shop(20000);
+        g.Press($"BT_Turrent_{turret}");
+        var a = g.FindButton(first)!;
+        var b = g.FindButton(second)!;
+        g.Rt.Ui.QueueClick(a);
+        g.Rt.Ui.QueueClick(b);
+        g.Frames(1);
+        Assert.Equal(2, a.Clicks + b.Clicks);
+        Assert.Equal(20000 - price, g[Keys.Total_Money]);
+        Assert.Equal(1, g[Keys.PurchaseKey(turret)]);
+    }
+
+    [Fact]
+    public void AnOwnedSelection_ShowsOwnedAndPlay_AndTheSharedButtonLeadsOnFree()
+    {
+        using var g = Shop(20000);
+        g.Press(nameof(Select_Missile_Script.BT_Turrent_3));
+        Assert.False(g.Shown("Card_3/Owned"));
+        g.Press(nameof(Select_Missile_Script.BT_Torrent_3_Purchase_Click));
+        g.Frames(1);
+        Assert.Equal(13000, g[Keys.Total_Money]);
+        Assert.True(g.Shown("Card_3/Owned"));
+        Assert.False(g.Shown("Card_2/Owned"));
+        // Bought through its own button while selected: the shared button no longer offers a sale.
+        Assert.False(g.Shown("BT_Purchase"));
+        Assert.True(g.Shown("BT_Mission"));
+        // A press on the shared button that was already queued costs nothing and plays the turret.
+        g.Rt.Find("Shop")!.GetComponent<Select_Missile_Script>()!.BT_Purchase_Click();
+        g.WaitFor(Scenes.Choose_Map);
+        Assert.Equal(13000, g[Keys.Total_Money]);
+        Assert.Equal(2, g[Keys.Turrent]);
+    }
+
+    [Fact]
+    public void SelectingALockedTurretAfterABuy_OffersTheSharedButtonAgain()
+    {
+        using var g = Shop(30000);
+        g.Press(nameof(Select_Missile_Script.BT_Turrent_2));
+        g.Press(nameof(Select_Missile_Script.BT_Purchase_Click));
+        g.Frames(1);
+        Assert.True(g.Shown("BT_Mission"));
+        g.Press(nameof(Select_Missile_Script.BT_Turrent_4));
+        g.Frames(1);
+        Assert.True(g.Shown("BT_Purchase"));
+        Assert.False(g.Shown("BT_Mission"));
+        g.Press(nameof(Select_Missile_Script.BT_Purchase_Click));
+        Assert.Equal(30000 - 3000 - 18000, g[Keys.Total_Money]);
+        Assert.Equal(1, g[Keys.Turrent_4_Purchase]);
+    }
 }
