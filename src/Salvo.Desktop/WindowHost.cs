@@ -51,6 +51,7 @@ public static unsafe class WindowHost
             return 3;
         }
 
+        var settings = WindowSettings.Load(options, Say);
         if (!OpenWindow(options, out var raylibDir))
         {
             Say("the window could not be opened (no usable OpenGL 3.3 display); run with --headless or under xvfb-run");
@@ -71,7 +72,8 @@ public static unsafe class WindowHost
             var ui = new UiRenderer(res, fonts, Say);
             audio = AudioDevice.TryOpen(Say);
             if (audio != null) session.Runtime.Audio.DeviceAttached = true;
-            var frame = new Frame(session, options, scene, ui, fonts, audio);
+            settings.Place();
+            var frame = new Frame(session, options, scene, ui, fonts, audio, settings);
             session.Screenshot = frame.RequestScreenshot;
             code = HeadlessHost.RunSession(session, (s, dt) => frame.Run(dt), frame.NextDelta, frame.CloseRequested);
             if (options.BenchFrames != null) frame.PrintBench();
@@ -84,6 +86,7 @@ public static unsafe class WindowHost
         }
         finally
         {
+            settings.Save();
             // GPU resources die with the window: free them first.
             audio?.Dispose();
             scene?.Dispose();
@@ -155,7 +158,7 @@ public static unsafe class WindowHost
     }
 
     /// <summary>The per-frame work of the window.</summary>
-    sealed class Frame(GameSession session, LaunchOptions options, SceneRenderer scene, UiRenderer ui, Fonts fonts, AudioDevice? audio)
+    sealed class Frame(GameSession session, LaunchOptions options, SceneRenderer scene, UiRenderer ui, Fonts fonts, AudioDevice? audio, WindowSettings settings)
     {
         readonly InputAdapter input = new();
         readonly RaylibInputDevice device = new();
@@ -203,6 +206,7 @@ public static unsafe class WindowHost
         public void Run(float dt)
         {
             Rt.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            settings.Track();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) debugView = !debugView;
             if (Raylib.IsKeyPressed(KeyboardKey.F12))

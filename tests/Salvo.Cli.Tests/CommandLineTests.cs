@@ -224,6 +224,29 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(4321, JsonDocument.Parse(File.ReadAllLines(again)[^1]).RootElement.GetProperty("store").GetProperty("Total_Money").GetInt32());
     }
 
+    [Fact]
+    public void TheLog_KeepsTheLastRunsInTheDataFolder_AndTheTerminalShowsWarningsUnlessVerbose()
+    {
+        File.WriteAllText(Path.Combine(Assets, "scenes", "Talk.scene"), """
+            Ads:
+              +Ads_Manager:
+            """);
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "progress.db"), new string('#', 4096));
+        var quiet = Run("--headless", "--scene", "Talk", "--data-dir", Data, "--frames", "3");
+        Assert.Equal(0, quiet.Code);
+        Assert.DoesNotContain("REQUESTING REWARDED", quiet.Err);
+        Assert.Contains("moved to", quiet.Err);
+        var log = File.ReadAllText(Path.Combine(Data, "logs", "salvo.log"));
+        Assert.Contains("**********************\nREQUESTING REWARDED", log);
+        Assert.Contains("moved to", log);
+
+        var loud = Run("--headless", "--scene", "Talk", "--data-dir", Data, "--frames", "3", "--verbose");
+        Assert.Contains("REQUESTING REWARDED", loud.Err);
+        for (int i = 0; i < 3; i++) Run("--headless", "--scene", "Talk", "--data-dir", Data, "--frames", "1");
+        Assert.Equal(new[] { "salvo.1.log", "salvo.2.log", "salvo.log" }, Directory.GetFiles(Path.Combine(Data, "logs")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     static string ReadShared(string path)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

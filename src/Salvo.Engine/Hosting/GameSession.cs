@@ -23,6 +23,12 @@ public sealed class GameSession : IDisposable
         if (options.Dump != null) dumper = new StateDumper(options.Dump);
         try { folderLock = DataFolderLock.Take(dataDir); }
         catch (UsageException) { dumper?.Dispose(); throw; }
+        // The program's run (not a test's) keeps its log in the data folder it now holds.
+        if (options.WriteLog && folderLock.Held)
+        {
+            LogFile.Start(dataDir, options.Verbose, Environment.GetCommandLineArgs().Skip(1));
+            logging = LogFile.Active;
+        }
         var store = SqliteStore.Open(dataDir, line => Console.Error.WriteLine("salvo: " + line));
         var ro = new RuntimeOptions
         {
@@ -77,6 +83,8 @@ public sealed class GameSession : IDisposable
     /// <summary>Writes one snapshot to the dump file (when there is one).</summary>
     public void Dump(string label) => dumper?.Write(label, Runtime);
 
+    readonly bool logging;
+
     public void Dispose()
     {
         Dump("end");
@@ -85,6 +93,7 @@ public sealed class GameSession : IDisposable
         Runtime.Dispose();
         Runtime.Store.Dispose();
         folderLock.Dispose();
+        if (logging) LogFile.Stop();
     }
 }
 
