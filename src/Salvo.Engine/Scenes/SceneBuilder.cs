@@ -349,7 +349,7 @@ internal sealed class SceneBuilder
         var type = rt.Assets.Components.Find(typeName);
         if (type == null)
         {
-            errors.Add($"{at}: unknown component '{typeName}'");
+            errors.Add($"{at}: {rt.Assets.Components.Clash(typeName) ?? $"unknown component '{typeName}'"}");
             return;
         }
         if (node.Value != null)
@@ -630,7 +630,7 @@ internal sealed class SceneBuilder
         var target = scope.Resolve(path, owner);
         if (target == null) { why = $"handler '{v}': {NoObject(path, owner, scope)}"; return false; }
         var type = rt.Assets.Components.Find(compName);
-        if (type == null) { why = $"handler '{v}': unknown component '{compName}'"; return false; }
+        if (type == null) { why = $"handler '{v}': {rt.Assets.Components.Clash(compName) ?? $"unknown component '{compName}'"}"; return false; }
         var comp = target.GetComponent(type);
         if (comp == null) { why = $"handler '{v}': object '{path}' has no {compName}"; return false; }
         var methods = type.GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == methodName && m.ReturnType == typeof(void)).ToList();
@@ -679,6 +679,7 @@ public sealed class ComponentTypes
 {
     static readonly Dictionary<Type, Dictionary<string, MemberInfo>> memberCache = new();
     readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
+    readonly Dictionary<string, List<Type>> clashes = new(StringComparer.Ordinal);
 
     public ComponentTypes(IEnumerable<Assembly> assemblies)
     {
@@ -687,12 +688,27 @@ public sealed class ComponentTypes
             foreach (var t in asm.GetTypes())
             {
                 if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) == null) continue;
-                byName[t.Name] = t;
+                if (byName.TryGetValue(t.Name, out var first))
+                {
+                    if (!clashes.TryGetValue(t.Name, out var list)) clashes[t.Name] = list = [first];
+                    list.Add(t);
+                }
+                else byName[t.Name] = t;
             }
         }
+        // Scene data names a component by its class name alone, so a shared name binds to neither.
+        foreach (var name in clashes.Keys) byName.Remove(name);
     }
 
     public Type? Find(string name) => byName.TryGetValue(name, out var t) ? t : null;
+
+    /// <summary>Why a component name binds to nothing: two or more classes share it; null when it does not clash.</summary>
+    public string? Clash(string name) => clashes.TryGetValue(name, out var types)
+        ? $"component '{name}' names {types.Count} classes ({string.Join(", ", types.Select(t => t.FullName))}); rename all but one"
+        : null;
+
+    /// <summary>Every class name that more than one component class carries.</summary>
+    public IEnumerable<string> Clashes => clashes.Keys;
 
     public IEnumerable<Type> All => byName.Values;
 
