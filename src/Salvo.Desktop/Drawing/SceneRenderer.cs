@@ -73,6 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             rt.Physics.CollectDebugLines(debugLines);
             rt.Navigation.CollectDebugLines(debugLines);
+            DebugLines.Collect(rt, debugLines);
         }
         SetLight(light);
 
