@@ -12,6 +12,8 @@ internal interface IInputDevice
 
     int ScreenHeight { get; }
 
+    int ScreenWidth => 0;
+
     bool MouseButton(MouseButton button);
 
     /// <summary>Wheel notches this frame, up positive.</summary>
@@ -29,6 +31,8 @@ internal sealed class RaylibInputDevice : IInputDevice
     public Vector2 MousePosition => Raylib.GetMousePosition();
 
     public int ScreenHeight => Raylib.GetScreenHeight();
+
+    public int ScreenWidth => Raylib.GetScreenWidth();
 
     public bool MouseButton(MouseButton button) => Raylib.IsMouseButtonDown(button);
 
@@ -78,7 +82,8 @@ internal sealed class InputAdapter
     public void Fill(InputState input, IInputDevice dev, float dt)
     {
         var m = dev.MousePosition;
-        input.PointerPosition = new Vector2(m.X, dev.ScreenHeight - m.Y);
+        // A locked pointer is the crosshair: it stays in the middle, off the interface's buttons.
+        input.PointerPosition = input.PointerLocked ? new Vector2(MathF.Floor(dev.ScreenWidth / 2f), MathF.Floor(dev.ScreenHeight / 2f)) : new Vector2(m.X, dev.ScreenHeight - m.Y);
         input.SetPointer(dev.MouseButton(MouseButton.Left));
         input.SetKey("Mouse1", dev.MouseButton(MouseButton.Right));
         input.SetKey("Mouse2", dev.MouseButton(MouseButton.Middle));

@@ -118,7 +118,7 @@ public sealed partial class PhysicsSystem
 
         // A ledge no taller than the step offset is walked up: lift, move across, put down on floor.
         var flat = new Vector3(motion.X, 0f, motion.Z);
-        if ((flags & CollisionFlags.Sides) != 0 && cc.StepOffset > 0f && flat.LengthSquared() > 1e-8f && motion.Y <= 0f)
+        if ((flags & CollisionFlags.Sides) != 0 && cc.StepOffset > 0f && flat.LengthSquared() > 1e-8f && motion.Y <= flat.Length() * 0.25f)
         {
             float lift = cap.Cast(start, Vector3.UnitY, cc.StepOffset, out _);
             var across = cap.Slide(start + Vector3.UnitY * lift, flat, out var high);
