@@ -121,7 +121,7 @@ public static unsafe class Program
     // One indexed grid with smooth normals and vertex colours, as the host draws its terrain.
     static Mesh Terrain(int n, float size)
     {
-        float H(int x, int z) => 4f * MathF.Sin(x * 0.11f) * MathF.Cos(z * 0.09f) + 3f * MathF.Sin((x + z) * 0.05f);
+        static float H(int x, int z) => 4f * MathF.Sin(x * 0.11f) * MathF.Cos(z * 0.09f) + 3f * MathF.Sin((x + z) * 0.05f);
         var mesh = new Mesh(n * n, (n - 1) * (n - 1) * 2);
         mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors(); mesh.AllocIndices();
         var v = mesh.VerticesAs<Vector3>(); var nr = mesh.NormalsAs<Vector3>(); var c = mesh.ColorsAs<Color>(); var ix = mesh.IndicesAs<ushort>();

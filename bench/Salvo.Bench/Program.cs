@@ -8,6 +8,7 @@ public static class Program
     public static void Main(string[] args)
     {
         if (args is ["--physics-paired"]) { PhysicsBench.Paired(); return; }
+        if (args is ["--budgets", ..]) { Budgets.Run(args); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

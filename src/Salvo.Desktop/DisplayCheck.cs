@@ -24,7 +24,7 @@ internal static partial class DisplayCheck
         {
             var h = XOpenDisplay(IntPtr.Zero);
             if (h == IntPtr.Zero) return $"cannot open the X display '{d}'; {hint}";
-            XCloseDisplay(h);
+            _ = XCloseDisplay(h);
             return null;
         }
         catch (DllNotFoundException)

@@ -51,6 +51,7 @@ public static unsafe class WindowHost
             return 3;
         }
 
+        var settings = WindowSettings.Load(options, Say);
         if (!OpenWindow(options, out var raylibDir))
         {
             Say("the window could not be opened (no usable OpenGL 3.3 display); run with --headless or under xvfb-run");
@@ -71,7 +72,8 @@ public static unsafe class WindowHost
             var ui = new UiRenderer(res, fonts, Say);
             audio = AudioDevice.TryOpen(Say);
             if (audio != null) session.Runtime.Audio.DeviceAttached = true;
-            var frame = new Frame(session, options, scene, ui, fonts, audio);
+            settings.Place();
+            var frame = new Frame(session, options, scene, ui, fonts, audio, settings);
             session.Screenshot = frame.RequestScreenshot;
             code = HeadlessHost.RunSession(session, (s, dt) => frame.Run(dt), frame.NextDelta, frame.CloseRequested);
             if (options.BenchFrames != null) frame.PrintBench();
@@ -84,6 +86,7 @@ public static unsafe class WindowHost
         }
         finally
         {
+            settings.Save();
             // GPU resources die with the window: free them first.
             audio?.Dispose();
             scene?.Dispose();
@@ -155,7 +158,7 @@ public static unsafe class WindowHost
     }
 
     /// <summary>The per-frame work of the window.</summary>
-    sealed class Frame(GameSession session, LaunchOptions options, SceneRenderer scene, UiRenderer ui, Fonts fonts, AudioDevice? audio)
+    sealed class Frame(GameSession session, LaunchOptions options, SceneRenderer scene, UiRenderer ui, Fonts fonts, AudioDevice? audio, WindowSettings settings)
     {
         readonly InputAdapter input = new();
         readonly RaylibInputDevice device = new();
@@ -203,6 +206,7 @@ public static unsafe class WindowHost
         public void Run(float dt)
         {
             Rt.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            settings.Track();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) debugView = !debugView;
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
@@ -221,14 +225,24 @@ public static unsafe class WindowHost
             Rt.Navigation.DebugView = debugView;
             // A script drives the input on its own so that a run repeats exactly.
             if (session.Script == null) input.Fill(Rt.Input, device, dt);
+            string sceneBefore = Rt.SceneName;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             session.Frame(dt, Draw);
-            if (drawn >= BenchWarmup) msRuntime += Stopwatch.GetElapsedTime(t0).TotalMilliseconds - drawMs;
+            double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (drawn >= BenchWarmup)
+            {
+                msRuntime += frameMs - drawMs;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            }
+            if (options.BenchFrames != null && Rt.SceneName != sceneBefore) switches.Add($"{sceneBefore} -> {Rt.SceneName} {frameMs:0.0} ms");
             drawn++;
             audio?.Update(Rt.Audio);
         }
 
         double drawMs;
+        long allocated;
+        readonly List<string> switches = new();
 
         void Draw()
         {
@@ -309,7 +323,9 @@ public static unsafe class WindowHost
             double Pct(double p) => t[Math.Min(t.Length - 1, (int)Math.Ceiling(p * t.Length) - 1)];
             Console.WriteLine($"bench: {t.Length} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, scene {Rt.SceneName}: " +
                               $"median {Pct(0.5):0.00} ms, p95 {Pct(0.95):0.00} ms, worst {t[^1]:0.00} ms " +
-                              $"({scene.Drawn} objects drawn, {scene.DrawCalls} draw calls, {scene.Particles} particles, {ui.Texts} texts)");
+                              $"({scene.Drawn} objects drawn, {scene.DrawCalls} draw calls, {scene.Particles} particles, {ui.Texts} texts, " +
+                              $"{allocated / Math.Max(1, drawn - BenchWarmup)} B allocated per frame)");
+            foreach (var line in switches) Console.WriteLine("bench: switch " + line);
             double k = 1.0 / Math.Max(1, drawn - BenchWarmup);
             Console.WriteLine($"bench: mean per frame: runtime {msRuntime * k:0.00} ms, scene {msScene * k:0.00} ms, interface {msUi * k:0.00} ms, present {msPresent * k:0.00} ms");
         }

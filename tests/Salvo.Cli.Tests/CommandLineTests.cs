@@ -201,6 +201,52 @@ public sealed class CommandLineTests : IDisposable
         NoStackTrace(r);
     }
 
+    [Fact]
+    public void ASecondCopyOnTheSameDataFolder_SaysSoInOneLine_ExitsWith2_AndWritesNothing()
+    {
+        var script = Path.Combine(root, "s.jsonl");
+        File.WriteAllText(script, "{\"set\": {\"Total_Money\": 4321}}\n{\"frames\": 1}\n{\"dump\": \"running\"}\n{\"wait\": 10000000}\n");
+        var dump = Path.Combine(root, "d.jsonl");
+        using var first = Start("--headless", "--data-dir", Data, "--script", script, "--dump", dump);
+        var sw = Stopwatch.StartNew();
+        while (!(File.Exists(dump) && ReadShared(dump).Contains("running")) && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(5);
+        var before = Directory.GetFiles(Data).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+
+        var r = Run("--headless", "--data-dir", Data, "--frames", "5", "--set", "Total_Money=1");
+        Assert.Equal(2, r.Code);
+        Assert.Equal("salvo: the data folder " + Data + " is in use by another copy of the game; close that one first, or give this one another --data-dir", r.Err.Trim());
+        Assert.Equal(before, Directory.GetFiles(Data).ToDictionary(f => f, File.GetLastWriteTimeUtc));
+
+        first.Kill(entireProcessTree: true);
+        first.WaitForExit();
+        var again = Path.Combine(root, "again.jsonl");
+        Assert.Equal(0, Run("--headless", "--data-dir", Data, "--frames", "1", "--dump", again).Code);
+        Assert.Equal(4321, JsonDocument.Parse(File.ReadAllLines(again)[^1]).RootElement.GetProperty("store").GetProperty("Total_Money").GetInt32());
+    }
+
+    [Fact]
+    public void TheLog_KeepsTheLastRunsInTheDataFolder_AndTheTerminalShowsWarningsUnlessVerbose()
+    {
+        File.WriteAllText(Path.Combine(Assets, "scenes", "Talk.scene"), """
+            Ads:
+              +Ads_Manager:
+            """);
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "progress.db"), new string('#', 4096));
+        var quiet = Run("--headless", "--scene", "Talk", "--data-dir", Data, "--frames", "3");
+        Assert.Equal(0, quiet.Code);
+        Assert.DoesNotContain("REQUESTING REWARDED", quiet.Err);
+        Assert.Contains("moved to", quiet.Err);
+        var log = File.ReadAllText(Path.Combine(Data, "logs", "salvo.log"));
+        Assert.Contains("**********************\nREQUESTING REWARDED", log);
+        Assert.Contains("moved to", log);
+
+        var loud = Run("--headless", "--scene", "Talk", "--data-dir", Data, "--frames", "3", "--verbose");
+        Assert.Contains("REQUESTING REWARDED", loud.Err);
+        for (int i = 0; i < 3; i++) Run("--headless", "--scene", "Talk", "--data-dir", Data, "--frames", "1");
+        Assert.Equal(new[] { "salvo.1.log", "salvo.2.log", "salvo.log" }, Directory.GetFiles(Path.Combine(Data, "logs")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     static string ReadShared(string path)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

@@ -1,4 +1,3 @@
-using Salvo.Engine;
 
 namespace Salvo.Engine.Tests;
 

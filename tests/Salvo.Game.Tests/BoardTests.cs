@@ -1,4 +1,3 @@
-using Salvo.Engine;
 using Salvo.Engine.Interface;
 using Salvo.Game.play;
 using Salvo.Game.progress;
@@ -90,8 +89,16 @@ public class BoardTests
         var bar = b.Component<Image>("Play_Area_C/Energy/Bar_Back/Energy_Bar");
         board.TakeDamage(-50);
         Assert.Equal(1f, bar.FillAmount);
+        var green = bar.Color;
         board.TakeDamage(30);
         Assert.Equal(0.7f, bar.FillAmount, 3);
+        Assert.True(bar.Color.G > bar.Color.R, $"a bar at 0.7 still reads green, not {bar.Color}");
+
+        // Falling, it turns red; healed, it is its own green again.
+        board.TakeDamage(60);
+        Assert.True(bar.Color.R > 2f * bar.Color.G && bar.Color.R > 0.8f, $"a bar at 0.1 reads red, not {bar.Color}");
+        board.TakeDamage(-100);
+        Assert.Equal(green, bar.Color);
     }
 
     [Theory]

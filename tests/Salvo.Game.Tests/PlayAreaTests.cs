@@ -1,4 +1,3 @@
-using Salvo.Engine;
 using Salvo.Engine.Audio;
 using Salvo.Engine.Interface;
 using Salvo.Game.effects;
@@ -89,6 +88,26 @@ public class PlayAreaTests
         area.StartRoutine(nameof(Play_Area.SpawnWaves));
         b.Frames(600);
         Assert.Equal(100 + 100 + 50, b.Money);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void A_payout_ticks_while_it_counts_and_follows_the_sound_setting(int music, bool ticks)
+    {
+        using var b = Battle.Camp(keys: s => s.SetInt(Keys.Dunmarrow_Music, music));
+        var coin = BGSound.Find()!.Coin_Sound!;
+        Missile_Script.CoinCounter = 50;
+        b.Component<Play_Area>(Names.Terrain).StartRoutine(nameof(Play_Area.SpawnWaves));
+        int ticking = 0;
+        for (int f = 0; f < 50; f++)
+        {
+            b.Frames(1);
+            if (coin.IsPlaying) ticking++;
+        }
+        Assert.Equal(ticks, ticking > 25);
+        b.Frames(30);
+        Assert.False(coin.IsPlaying);
     }
 
     [Fact]

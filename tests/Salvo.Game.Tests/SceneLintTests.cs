@@ -21,7 +21,13 @@ public class SceneLintTests
         foreach (var scene in scenes)
         {
             try { b.Rt.LoadSceneNow(scene); }
-            catch (SceneLoadException e) { problems.AddRange(e.Problems); }
+            catch (SceneLoadException e) { problems.AddRange(e.Problems); continue; }
+            // Lazy groups (a battle's levels) bind only when built: build each one here.
+            foreach (var lazy in b.Rt.Objects.Where(o => o.ContentDeferred).ToList())
+            {
+                try { lazy.SetActive(true); }
+                catch (SceneLoadException e) { problems.AddRange(e.Problems); }
+            }
         }
         // The battle parts refer to the HUD, the turret and "Terrain" of the scene that holds them:
         // they are checked above, in every battle scene, and cannot stand alone.
@@ -41,8 +47,16 @@ public class SceneLintTests
         Assert.NotEmpty(parts);
         foreach (var scene in new[] { progress.Scenes.camp, progress.Scenes.Ship_Map, progress.Scenes.Military })
         {
-            var used = b.Rt.Assets.GetScene(scene).Children.Select(o => o.Child("template")?.Value).ToHashSet();
+            var used = new HashSet<string>();
+            foreach (var o in b.Rt.Assets.GetScene(scene).Children) Instanced(b.Rt.Assets, o, used);
             Assert.All(parts, p => Assert.True(used.Contains(p), $"{scene} does not instance {p}"));
         }
+    }
+
+    // The templates a node instances, with the ones those instance (a turret inside the stand).
+    static void Instanced(AssetDatabase assets, SceneNode node, HashSet<string> used)
+    {
+        if (node.Child("template")?.Value is { } t && used.Add(t) && assets.HasTemplate(t)) Instanced(assets, assets.GetTemplate(t), used);
+        foreach (var c in node.Children) if (!c.IsComponent && c.Value == null) Instanced(assets, c, used);
     }
 }

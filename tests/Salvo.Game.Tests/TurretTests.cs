@@ -1,5 +1,4 @@
 using System.Numerics;
-using Salvo.Engine;
 using Salvo.Game.effects;
 using Salvo.Game.play;
 using Salvo.Game.progress;

@@ -8,9 +8,10 @@ namespace Salvo.Desktop.Audio;
 /// <summary>
 /// Plays the runtime's audio model through raylib. Each clip is uploaded once, on first use, as a
 /// sound with a few aliases so that one-shots overlap; a source restarts its own voice on play;
-/// looping sources get a music stream of their own so that the loop has no gap. Without a device
-/// <see cref="TryOpen"/> returns null and no other raylib audio call is ever made (some of them
-/// crash without one).
+/// looping sources get a music stream of their own so that the loop has no gap. Loop streams are
+/// fed by a thread of their own with long buffers, so a slow frame (a scene load, a burst of
+/// physics) never starves them. Without a device <see cref="TryOpen"/> returns null and no other
+/// raylib audio call is ever made (some of them crash without one).
 /// </summary>
 public sealed unsafe class AudioDevice : IDisposable
 {
@@ -27,42 +28,77 @@ public sealed unsafe class AudioDevice : IDisposable
     readonly List<LoopStream> loops = new();
     readonly List<(AudioCommand Command, long Since)> waiting = new();
 
+    // Seconds of sound in each half of a loop stream's double buffer: the feeder may be late by
+    // this much (a garbage collection pauses it too) before the music breaks up.
+    const double StreamBufferSeconds = 0.25;
+
+    // How often the feeder looks for a drained half-buffer.
+    const int FeedIntervalMs = 5;
+
     // Seconds an effect may wait for its clip to finish rendering and still be worth playing.
     const double MaxLateness = 0.3;
+
+    // Every raylib audio call goes through this lock: the feeder thread and the frame both use them.
+    readonly Lock gate = new();
+    readonly Thread feeder;
+    volatile bool stopping;
     long playCount;
     bool disposed;
 
-    AudioDevice(Action<string> log) => this.log = log;
+    AudioDevice(Action<string> log)
+    {
+        this.log = log;
+        feeder = new Thread(Feed) { IsBackground = true, Name = "audio feeder", Priority = ThreadPriority.AboveNormal };
+        feeder.Start();
+    }
 
     /// <summary>Opens the default playback device; null (and one log line) when there is none.</summary>
     public static AudioDevice? TryOpen(Action<string> log)
     {
+        PulseLatency.Apply();
         InitAudioDevice();
         if (!IsAudioDeviceReady())
         {
             log("no audio device: the game plays without sound");
             return null;
         }
+        SetAudioStreamBufferSizeDefault((int)(AudioClip.SampleRate * StreamBufferSeconds));
         return new AudioDevice(log);
     }
 
     /// <summary>
-    /// Plays what the audio model asked since the last call and keeps loop streams fed; call it
-    /// once a frame, and once before the first scene loads (it attaches the model to the device).
+    /// Plays what the audio model asked since the last call; call it once a frame, and once before
+    /// the first scene loads (it attaches the model to the device).
     /// </summary>
     public void Update(AudioSystem audio)
     {
-        if (disposed) return;
-        if (!audio.DeviceAttached)
-        {
-            audio.DeviceAttached = true;
-            SetMasterVolume(audio.Volume);
-        }
         var fresh = audio.TakeCommands();
-        if (fresh.Count > 0 || waiting.Count > 0) Run(fresh);
-        foreach (var l in loops)
-            if (l.Playing) UpdateMusicStream(l.Music);
-        if (sources.Count > 256) ForgetFinishedSources();
+        lock (gate)
+        {
+            if (disposed) return;
+            if (!audio.DeviceAttached)
+            {
+                audio.DeviceAttached = true;
+                SetMasterVolume(audio.Volume);
+            }
+            if (fresh.Count > 0 || waiting.Count > 0) Run(fresh);
+            if (sources.Count > 256) ForgetFinishedSources();
+        }
+    }
+
+    // Refills the loop streams' drained halves, independent of the frame rate.
+    void Feed()
+    {
+        while (!stopping)
+        {
+            lock (gate)
+            {
+                if (disposed) return;
+                foreach (var l in loops)
+                    if (l.Playing) UpdateMusicStream(l.Music);
+            }
+            Thread.Sleep(FeedIntervalMs);
+        }
     }
 
     // A clip still rendering (it starts when scene data names it) delays its commands rather than
@@ -154,6 +190,7 @@ public sealed unsafe class AudioDevice : IDisposable
         SetMusicVolume(l.Music, Math.Clamp(c.Volume, 0f, 1f));
         SetMusicPitch(l.Music, Math.Clamp(c.Pitch, 0.05f, 4f));
         PlayMusicStream(l.Music);
+        UpdateMusicStream(l.Music); // the first half-buffer now, not at the feeder's next turn
         l.Playing = true;
     }
 
@@ -242,6 +279,13 @@ public sealed unsafe class AudioDevice : IDisposable
     }
 
     public void Dispose()
+    {
+        stopping = true;
+        feeder.Join();
+        lock (gate) Close();
+    }
+
+    void Close()
     {
         if (disposed) return;
         disposed = true;

@@ -14,8 +14,11 @@ internal sealed unsafe class Fonts : IDisposable
     // Big enough for a 48-unit title on a 1080p screen, so text stays sharp when scaled up.
     public const int BakeSize = 96;
 
+    // Dashes, quotes, bullet, ellipsis and euro beyond Latin-1.
+    static readonly int[] Punctuation = [0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC];
+
     readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
-    bool ownRegular, ownBold;
+    readonly bool ownRegular, ownBold;
 
     public Fonts(Action<string> log)
     {
@@ -36,7 +39,7 @@ internal sealed unsafe class Fonts : IDisposable
         var path = Find(bold);
         if (path != null)
         {
-            int[] cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 96)).Concat(new[] { 0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC }).ToArray();
+            int[] cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 96)).Concat(Punctuation).ToArray();
             var f = Raylib.LoadFontEx(path, BakeSize, cps, cps.Length);
             if (Raylib.IsFontValid(f))
             {

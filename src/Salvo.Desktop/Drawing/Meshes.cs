@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Salvo.Engine;
 using Salvo.Engine.Rendering;
 
 namespace Salvo.Desktop.Drawing;

@@ -141,7 +141,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return new Camera3D(GameToRl.Pos(pos), GameToRl.Pos(pos + t.Forward), GameToRl.Dir(t.Up), cam.FieldOfView, CameraProjection.Perspective);
     }
 
-    void DrawSky(SceneEnvironment env, Vector3 fwd, float fov, int w, int h)
+    static void DrawSky(SceneEnvironment env, Vector3 fwd, float fov, int w, int h)
     {
         // Where the horizon crosses the view, and how high the top edge of the view looks.
         float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));

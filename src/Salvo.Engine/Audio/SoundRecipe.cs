@@ -207,7 +207,7 @@ sealed class RecipeParser(string text, string file)
         if (bars is { } nb)
         {
             if (recipe.Tempo <= 0) Problem("'bars' needs a 'tempo'");
-            else if (duration == null) duration = nb * recipe.BeatsPerBar * 60f / recipe.Tempo;
+            else duration ??= nb * recipe.BeatsPerBar * 60f / recipe.Tempo;
         }
         if (duration is { } dur) recipe.Duration = dur;
         else if (problems.Count == 0) Problem("missing 'duration: SECONDS' (or 'tempo' and 'bars')");

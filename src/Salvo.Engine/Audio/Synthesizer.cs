@@ -36,7 +36,7 @@ public static class Synthesizer
     static double[] RenderLayer(SoundRecipe recipe, int li, int n)
     {
         var layer = recipe.Layers[li];
-        ulong layerSeed = (ulong)(uint)recipe.Seed * 0x9E3779B97F4A7C15UL + (ulong)li * 0xBF58476D1CE4E5B9UL + 1;
+        ulong layerSeed = (uint)recipe.Seed * 0x9E3779B97F4A7C15UL + (ulong)li * 0xBF58476D1CE4E5B9UL + 1;
         var jitter = new Rng(layerSeed ^ 0x94D049BB133111EBUL);
         var hits = Hits(recipe, layer).ToList();
         var pitchMul = new float[hits.Count];
@@ -79,7 +79,7 @@ public static class Synthesizer
     static IEnumerable<Hit> Hits(SoundRecipe r, SoundLayer l)
     {
         float release = MathF.Max(l.Envelope.Release, MinRelease);
-        int Sample(float t) => (int)MathF.Round(t * Rate);
+        static int Sample(float t) => (int)MathF.Round(t * Rate);
         if (l.Notes is { } notes)
         {
             double stepSeconds = l.Step * 60.0 / r.Tempo;

@@ -1,15 +1,15 @@
 namespace Salvo.Engine;
 
-/// <summary>Objects by name and by tag, each list in creation order.</summary>
+/// <summary>Objects by name and by tag, each list in creation order; adding and removing take constant time.</summary>
 internal sealed class ObjectIndex
 {
-    readonly Dictionary<string, List<SceneObject>> byName = new(StringComparer.Ordinal);
-    readonly Dictionary<string, List<SceneObject>> byTag = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ObjectList> byName = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ObjectList> byTag = new(StringComparer.Ordinal);
 
     public void Add(SceneObject o)
     {
-        Insert(byName, o.Name, o);
-        Insert(byTag, o.Tag, o);
+        Insert(byName, o.Name, o, ObjectList.Kind.Name);
+        Insert(byTag, o.Tag, o, ObjectList.Kind.Tag);
     }
 
     public void Remove(SceneObject o)
@@ -22,28 +22,25 @@ internal sealed class ObjectIndex
     {
         if (o.IsDestroyed) return;
         if (byName.TryGetValue(oldName, out var l)) l.Remove(o);
-        Insert(byName, newName, o);
+        Insert(byName, newName, o, ObjectList.Kind.Name);
     }
 
     public void Retag(SceneObject o, string oldTag, string newTag)
     {
         if (o.IsDestroyed) return;
         if (byTag.TryGetValue(oldTag, out var l)) l.Remove(o);
-        Insert(byTag, newTag, o);
+        Insert(byTag, newTag, o, ObjectList.Kind.Tag);
     }
 
-    public List<SceneObject>? Named(string name) => byName.TryGetValue(name, out var l) ? l : null;
+    public ObjectList? Named(string name) => byName.TryGetValue(name, out var l) ? l : null;
 
-    public List<SceneObject>? Tagged(string tag) => byTag.TryGetValue(tag, out var l) ? l : null;
+    public ObjectList? Tagged(string tag) => byTag.TryGetValue(tag, out var l) ? l : null;
 
-    public IEnumerable<KeyValuePair<string, List<SceneObject>>> Tags => byTag;
+    public Dictionary<string, ObjectList> Tags => byTag;
 
-    static void Insert(Dictionary<string, List<SceneObject>> map, string key, SceneObject o)
+    static void Insert(Dictionary<string, ObjectList> map, string key, SceneObject o, ObjectList.Kind kind)
     {
-        if (!map.TryGetValue(key, out var list)) map[key] = list = new List<SceneObject>();
-        // Keep creation order even when an old object is renamed or retagged.
-        int i = list.Count;
-        while (i > 0 && list[i - 1].Id > o.Id) i--;
-        list.Insert(i, o);
+        if (!map.TryGetValue(key, out var list)) map[key] = list = new ObjectList(kind);
+        list.Add(o);
     }
 }

@@ -19,7 +19,7 @@ public sealed partial class Runtime : IDisposable
     /// <summary>The runtime behaviours talk to.</summary>
     public static Runtime Current => current ?? lastCreated ?? throw new InvalidOperationException("No runtime is running.");
 
-    readonly List<SceneObject> objects = new();
+    readonly ObjectList objects = new(ObjectList.Kind.All);
     readonly List<Behaviour> behaviours = new();
     readonly List<Behaviour> startQueue = new();
     readonly List<SceneObject> destroyQueue = new();
@@ -48,7 +48,7 @@ public sealed partial class Runtime : IDisposable
         lastCreated = this;
         current = this;
         Physics = new PhysicsSystem(this);
-        Navigation = new NavigationSystem(this);
+        Navigation = new NavigationSystem();
         systems.Add(Ui);
         systems.Add(Physics);
         systems.Add(Navigation);
@@ -550,7 +550,6 @@ public sealed partial class Runtime : IDisposable
 
         // 8. end of frame
         EndOfFrame();
-        Input.EndFrame();
     }
 
     void RunStarts()

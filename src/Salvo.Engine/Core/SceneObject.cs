@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Salvo.Engine;
 
 /// <summary>An object of the scene: name, tag, active flag, transform and components.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "components is the list Components shows read-only; the engine walks it without a copy")]
 public sealed class SceneObject
 {
     public const string DefaultTag = "Untagged";
@@ -67,6 +68,15 @@ public sealed class SceneObject
 
     internal string? SourceFile { get; set; }
 
+    // Places in the runtime's object lists (all, by name, by tag), for removal in constant time.
+    internal int PlaceAll = -1, PlaceName = -1, PlaceTag = -1;
+
+    /// <summary>Scene data still to be built, for an object written "lazy: true".</summary>
+    internal Scenes.SceneBuilder.DeferredContent? Deferred { get; set; }
+
+    /// <summary>True while this object's components and children wait for its first activation.</summary>
+    public bool ContentDeferred => Deferred != null;
+
     public IReadOnlyList<Component> Components => components;
 
     internal void SetActiveWhileBuilding(bool value) => activeSelf = value;
@@ -88,6 +98,7 @@ public sealed class SceneObject
         bool now = activeSelf && !IsDestroyed && (parent == null || parent.Object.activeInHierarchy);
         if (Building) { activeInHierarchy = now; foreach (var c in Transform.Children) c.Object.RefreshActive(); return; }
         if (now == activeInHierarchy) return;
+        if (now && Deferred != null) Scenes.SceneBuilder.BuildDeferred(Runtime, this);
         activeInHierarchy = now;
         if (now)
         {

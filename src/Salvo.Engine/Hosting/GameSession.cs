@@ -10,6 +10,7 @@ namespace Salvo.Engine.Hosting;
 public sealed class GameSession : IDisposable
 {
     readonly StateDumper? dumper;
+    readonly DataFolderLock folderLock;
 
     public GameSession(LaunchOptions options, IEnumerable<Assembly> gameAssemblies, string? assetRoot = null)
     {
@@ -20,6 +21,14 @@ public sealed class GameSession : IDisposable
         // so a refused run writes nothing.
         if (options.Script != null) Script = ScriptRunner.FromFile(options.Script, this);
         if (options.Dump != null) dumper = new StateDumper(options.Dump);
+        try { folderLock = DataFolderLock.Take(dataDir); }
+        catch (UsageException) { dumper?.Dispose(); throw; }
+        // The program's run (not a test's) keeps its log in the data folder it now holds.
+        if (options.WriteLog && folderLock.Held)
+        {
+            LogFile.Start(dataDir, options.Verbose, Environment.GetCommandLineArgs().Skip(1));
+            logging = LogFile.Active;
+        }
         var store = SqliteStore.Open(dataDir, line => Console.Error.WriteLine("salvo: " + line));
         var ro = new RuntimeOptions
         {
@@ -74,6 +83,8 @@ public sealed class GameSession : IDisposable
     /// <summary>Writes one snapshot to the dump file (when there is one).</summary>
     public void Dump(string label) => dumper?.Write(label, Runtime);
 
+    readonly bool logging;
+
     public void Dispose()
     {
         Dump("end");
@@ -81,6 +92,8 @@ public sealed class GameSession : IDisposable
         Runtime.Store.Flush();
         Runtime.Dispose();
         Runtime.Store.Dispose();
+        folderLock.Dispose();
+        if (logging) LogFile.Stop();
     }
 }
 

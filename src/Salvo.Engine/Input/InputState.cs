@@ -24,7 +24,7 @@ public sealed class InputState
     readonly HashSet<string> pendingUp = new(StringComparer.OrdinalIgnoreCase);
     readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
     readonly List<Touch> touches = new();
-    bool pointerHeld, pointerHeldPrev, pendingPointerDown, pendingPointerUp;
+    bool pointerHeld, pendingPointerDown, pendingPointerUp;
     Vector2 lastPointer;
 
     internal InputState(Runtime runtime) => rt = runtime;
@@ -88,12 +88,9 @@ public sealed class InputState
         if (PointerDownThisFrame) touches.Add(new Touch(0, PointerPosition, Vector2.Zero, TouchPhase.Began));
         else if (pointerHeld) touches.Add(new Touch(0, PointerPosition, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
         else if (PointerUpThisFrame) touches.Add(new Touch(0, PointerPosition, delta, TouchPhase.Ended));
-        pointerHeldPrev = pointerHeld;
         heldPrev.Clear();
         foreach (var k in held) heldPrev.Add(k);
     }
-
-    internal void EndFrame() { }
 
     /// <summary>The pointer went down this frame (whatever it landed on).</summary>
     public bool PointerDownThisFrame { get; private set; }

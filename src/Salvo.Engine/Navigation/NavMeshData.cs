@@ -534,7 +534,7 @@ internal sealed class NavMeshData
     {
         corners.Add(start);
         var apex = start; var left = portalLeft[0]; var right = portalRight[0];
-        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        int apexIndex, leftIndex = 0, rightIndex = 0;
         int guard = count * 4 + 16;
         for (int i = 1; i < count && guard-- > 0; i++)
         {

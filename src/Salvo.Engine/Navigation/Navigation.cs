@@ -19,6 +19,9 @@ public sealed class NavMeshSurface : Component
 {
     /// <summary>Agents keep this far from the edges, in metres.</summary>
     public float AgentRadius = 1f;
+
+    /// <summary>When set, agents on this mesh stand on this ground (the flat mesh only says where they may go).</summary>
+    public Rendering.HeightField? Ground;
 }
 
 /// <summary>Moves its object along shortest paths on the nearest navigation mesh.</summary>
@@ -73,15 +76,15 @@ public sealed class NavMeshAgent : Component
     internal int NextCorner;
     internal float CurrentSpeed;
     internal Vector3 Feet;
+    internal float ShownY;
     internal bool Wanted;
     internal Vector3 Target;
     internal int PathVersion = -1;
 }
 
 /// <summary>Navigation meshes of the scene and their agents.</summary>
-public sealed class NavigationSystem : IRuntimeSystem
+public sealed partial class NavigationSystem : IRuntimeSystem
 {
-    readonly Runtime rt;
     readonly List<NavMeshSurface> surfaces = new();
     readonly List<NavMeshAgent> agents = new();
     readonly List<NavMeshData> meshes = new();
@@ -89,7 +92,7 @@ public sealed class NavigationSystem : IRuntimeSystem
     bool dirty;
     int version;
 
-    internal NavigationSystem(Runtime runtime) => rt = runtime;
+    internal NavigationSystem() { }
 
     public bool DebugView { get; set; }
 
@@ -160,6 +163,7 @@ public sealed class NavigationSystem : IRuntimeSystem
         dirty = false;
         version++;
         meshes.Clear();
+        grounds.Clear();
         problems.Clear();
         var worldPoints = new List<Vector3>();
         foreach (var s in surfaces)
@@ -180,6 +184,7 @@ public sealed class NavigationSystem : IRuntimeSystem
             }
             var mesh = new NavMeshData(tri.Vertices, tri.Triangles, s.AgentRadius);
             if (mesh.TriangleCount > 0) meshes.Add(mesh);
+            if (mesh.TriangleCount > 0 && s.Ground != null) grounds[mesh] = s.Ground;
         }
     }
 
@@ -276,7 +281,7 @@ public sealed class NavigationSystem : IRuntimeSystem
     {
         if (agent.Mesh == null || agent.Version != version) return false;
         var feet = agent.Transform.Position - new Vector3(0f, agent.BaseOffset, 0f);
-        return Vector3.DistanceSquared(feet, agent.Feet) <= 1e-6f;
+        return Vector3.DistanceSquared(feet, new Vector3(agent.Feet.X, agent.ShownY, agent.Feet.Z)) <= 1e-6f;
     }
 
     /// <summary>Puts the agent on the mesh nearest to it; false when there is none.</summary>
@@ -301,7 +306,8 @@ public sealed class NavigationSystem : IRuntimeSystem
     void SetFeet(NavMeshAgent agent, Vector3 feet)
     {
         agent.Feet = feet;
-        agent.Transform.Position = feet + new Vector3(0f, agent.BaseOffset, 0f);
+        agent.ShownY = GroundY(agent.Mesh, feet);
+        agent.Transform.Position = new Vector3(feet.X, agent.ShownY + agent.BaseOffset, feet.Z);
     }
 
     bool Repath(NavMeshAgent agent)

@@ -369,8 +369,8 @@ internal sealed class Triangulator
             if (!edges.TryGetValue(key, out var e) || e.B < 0) continue;
             int a = (int)(key >> 32), b = (int)(key & 0xffffffff);
             int t1 = e.A, t2 = e.B;
-            if (!Opposite(tris, t1, a, b, out int c)) { (a, b) = (b, a); }
-            if (!Opposite(tris, t1, a, b, out c) || !Opposite(tris, t2, b, a, out int d)) continue;
+            if (!Opposite(tris, t1, a, b, out _)) { (a, b) = (b, a); }
+            if (!Opposite(tris, t1, a, b, out int c) || !Opposite(tris, t2, b, a, out int d)) continue;
             if (Cross(xs[a], zs[a], xs[d], zs[d], xs[c], zs[c]) <= 1e-12 || Cross(xs[d], zs[d], xs[b], zs[b], xs[c], zs[c]) <= 1e-12) continue;
             if (InCircle(a, b, c, d) <= 1e-9) continue;
             tris[t1 * 3] = a; tris[t1 * 3 + 1] = d; tris[t1 * 3 + 2] = c;

@@ -66,6 +66,19 @@ public sealed class Rigidbody : Component
 
     internal IBodyHandle? Handle;
 
+    /// <summary>Objects whose colliders (and their children's) this body passes through.</summary>
+    internal List<SceneObject>? Ignored;
+
+    /// <summary>
+    /// This body never touches the colliders of <paramref name="other"/> or of anything under it, for
+    /// as long as both exist: a shot made at a muzzle inside its own shooter's collider.
+    /// </summary>
+    public void IgnoreCollisionsWith(SceneObject other)
+    {
+        Ignored ??= new List<SceneObject>(1);
+        if (!Ignored.Contains(other)) Ignored.Add(other);
+    }
+
     // Bodies are made lazily; a call on a body made this frame makes it now.
     IBodyHandle? H => Handle ?? (ObjectOrNull != null && !IsDestroyed && Object.ActiveInHierarchy ? Runtime.Physics.Resolve(this) : null);
 

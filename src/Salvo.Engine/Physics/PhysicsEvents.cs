@@ -9,12 +9,13 @@ using static Salvo.Engine.JMath;
 
 namespace Salvo.Engine;
 
-/// <summary>Trigger shapes never make contacts; everything else keeps Jitter2's mesh-edge fix.</summary>
+/// <summary>Trigger shapes and ignored pairs never make contacts; everything else keeps Jitter2's mesh-edge fix.</summary>
 internal sealed class TriggerFilter(INarrowPhaseFilter? inner) : INarrowPhaseFilter
 {
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
         if (shapeA is IColliderShape { Collider.IsTrigger: true } || shapeB is IColliderShape { Collider.IsTrigger: true }) return false;
+        if (shapeA.RigidBody.Tag is PhysicsBody a && shapeB.RigidBody.Tag is PhysicsBody b && PhysicsSystem.Ignores(a, b)) return false;
         return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
     }
 }
@@ -119,7 +120,7 @@ public sealed partial class PhysicsSystem
         contacts.Remove(key);
     }
 
-    bool Involves(PhysicsBody rec, Collider a, Collider b) => a.Body == rec || b.Body == rec || rec.Colliders.Contains(a) || rec.Colliders.Contains(b);
+    static bool Involves(PhysicsBody rec, Collider a, Collider b) => a.Body == rec || b.Body == rec || rec.Colliders.Contains(a) || rec.Colliders.Contains(b);
 
     /// <summary>
     /// A body that left the world (removed, switched off) ends each of its pairs with an exit, so the
@@ -212,6 +213,7 @@ public sealed partial class PhysicsSystem
             if (oc?.Body == null || os.RigidBody == tb) continue;
             var orec = oc.Body;
             if (rec.IsStatic && orec.IsStatic) continue;
+            if (Ignores(rec, orec)) continue;
             if (oc.IsTrigger && oc.Seq < t.Seq) continue; // the other trigger's scan handles the pair
             var key = Key(t, oc);
             if (triggers.TryGetValue(key, out var seen) && seen.Seen == stamp) continue;

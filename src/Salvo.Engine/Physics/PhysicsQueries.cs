@@ -105,11 +105,11 @@ public sealed partial class PhysicsSystem
         var o = J(origin);
         var pre = triggers == QueryTriggers.Collide ? sweepAll : sweepSolid;
         IDynamicTreeProxy? proxy;
-        JVector pa, pb, normal;
+        JVector pb, normal;
         float lambda;
         bool ok = float.IsFinite(maxDistance)
-            ? world.DynamicTree.SweepCastSphere(radius, o, dir, maxDistance, pre, SweepFromOutside, out proxy, out pa, out pb, out normal, out lambda)
-            : world.DynamicTree.SweepCastSphere(radius, o, dir, pre, SweepFromOutside, out proxy, out pa, out pb, out normal, out lambda);
+            ? world.DynamicTree.SweepCastSphere(radius, o, dir, maxDistance, pre, SweepFromOutside, out proxy, out _, out pb, out normal, out lambda)
+            : world.DynamicTree.SweepCastSphere(radius, o, dir, pre, SweepFromOutside, out proxy, out _, out pb, out normal, out lambda);
         if (!ok || ColliderOf(proxy) is not { } c) return false;
         var n = V(normal);
         if (Vector3.Dot(n, V(dir)) > 0f) n = -n;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -45,7 +44,8 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         world.NarrowPhaseFilter = new TriggerFilter(world.NarrowPhaseFilter);
         preSolid = p => p is IColliderShape { Collider.IsTrigger: false };
         preAll = p => p is IColliderShape;
-        preSolidExcluding = p => p is IColliderShape { Collider.IsTrigger: false } && ((RigidBodyShape)p).RigidBody != excluded;
+        preSolidExcluding = p => p is IColliderShape { Collider.IsTrigger: false } && ((RigidBodyShape)p).RigidBody is var other && other != excluded
+            && !(excluded?.Tag is PhysicsBody self && other.Tag is PhysicsBody them && Ignores(self, them));
         sweepSolid = p => preSolid(p);
         sweepAll = p => preAll(p);
         sweepSolidExcluding = p => preSolidExcluding(p);
@@ -456,7 +456,7 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         else EndPairsOf(rec);
     }
 
-    void ApplySettings(PhysicsBody rec, bool force)
+    static void ApplySettings(PhysicsBody rec, bool force)
     {
         var rb = rec.Rb!;
         var b = rec.J;
@@ -532,7 +532,7 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         Dispatch();
     }
 
-    void PrepareBody(PhysicsBody rec)
+    static void PrepareBody(PhysicsBody rec)
     {
         var t = rec.Owner.Transform;
         var b = rec.J;

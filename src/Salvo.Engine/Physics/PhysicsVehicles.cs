@@ -41,11 +41,9 @@ public sealed partial class PhysicsSystem
             float radius = MathF.Max(0.01f, w.Radius);
             float reach = MathF.Max(0f, w.SuspensionDistance) + radius;
 
-            float vf;
             if (!RaycastExcluding(b, J(origin), J(-up), reach, out _, out var jn, out float lambda))
             {
                 w.IsGrounded = false;
-                vf = Vector3.Dot(lin + Vector3.Cross(ang, origin - bodyPos), fwd);
                 // A wheel in the air keeps turning with the motor, slowly losing speed.
                 float freeSpin = w.Rpm * 0.98f + w.MotorTorque * 0.01f;
                 w.Rpm = w.BrakeTorque > 0f ? 0f : freeSpin;
@@ -66,7 +64,7 @@ public sealed partial class PhysicsSystem
             var rg = right - normal * Vector3.Dot(right, normal);
             fg = fg.LengthSquared() > 1e-8f ? Vector3.Normalize(fg) : fwd;
             rg = rg.LengthSquared() > 1e-8f ? Vector3.Normalize(rg) : right;
-            vf = Vector3.Dot(pv, fg);
+            float vf = Vector3.Dot(pv, fg);
             float vs = Vector3.Dot(pv, rg);
 
             // Along the wheel: motor, then brake and rolling resistance, never reversing the wheel in one step.
@@ -123,7 +121,7 @@ public sealed partial class PhysicsSystem
             float lift = cap.Cast(start, Vector3.UnitY, cc.StepOffset, out _);
             var across = cap.Slide(start + Vector3.UnitY * lift, flat, out var high);
             float drop = lift + MathF.Max(0f, -motion.Y);
-            float down = cap.Cast(high, -Vector3.UnitY, drop, out var n);
+            float down = cap.Cast(high, -Vector3.UnitY, drop, out _);
             var landed = high - Vector3.UnitY * down;
             var gainedFlat = new Vector3(landed.X - pos.X, 0f, landed.Z - pos.Z);
             // The round bottom meets a ledge's edge at a slant, so the ledge is judged by the floor

@@ -32,7 +32,7 @@ public sealed class HeightField : Component
     /// <summary>Circles (x, z, radius) flattened to the height <see cref="FlatHeight"/>, smoothly blended.</summary>
     public List<Vector3> FlatAreas = new();
 
-    public float FlatHeight = 0f;
+    public float FlatHeight;
 
     /// <summary>A road as a polyline of (x, z) points, flattened along its way.</summary>
     public List<Vector2> Road = new();
@@ -136,10 +136,10 @@ public sealed class HeightField : Component
                     float d = MathF.Sqrt((x - f.X) * (x - f.X) + (z - f.Y) * (z - f.Y));
                     float w = d <= f.Z ? 1f : d >= f.Z * 1.8f ? 0f : 1f - (d - f.Z) / (f.Z * 0.8f);
                     w = w * w * (3 - 2 * w);
-                    y = y + (FlatHeight - y) * w;
+                    y += (FlatHeight - y) * w;
                 }
                 float r = RoadWeight(x, z);
-                if (r > 0f) y = y + (FlatHeight - y) * (r * r * (3 - 2 * r));
+                if (r > 0f) y += (FlatHeight - y) * (r * r * (3 - 2 * r));
                 h[iz * n + ix] = y;
             }
         }

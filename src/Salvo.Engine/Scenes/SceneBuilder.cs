@@ -38,7 +38,7 @@ internal sealed class BuildResult
 /// </summary>
 internal sealed class SceneBuilder
 {
-    static readonly HashSet<string> properties = new() { "tag", "position", "rotation", "scale", "active", "template", "name" };
+    static readonly HashSet<string> properties = new() { "tag", "position", "rotation", "scale", "active", "template", "name", "lazy" };
 
     readonly Runtime rt;
     readonly List<string> errors = new();
@@ -93,8 +93,31 @@ internal sealed class SceneBuilder
         _ = scope;
     }
 
+    /// <summary>
+    /// Where a problem is: "file:line: object path[, Component[, field]]". Kept as its parts and
+    /// written out only when a problem is reported, so a clean load builds no such texts.
+    /// </summary>
+    readonly struct Loc(SceneNode line, SceneObject? obj, string? path, string? component = null, string? field = null)
+    {
+        public Loc Field(SceneNode f) => new(f, obj, path, component, f.Key);
+
+        /// <summary>A field of a record field: "file:line: path, Component, field.sub".</summary>
+        public Loc Sub(SceneNode sub) => new(sub, obj, path, component, field + "." + sub.Key);
+
+        public override string ToString()
+        {
+            var s = $"{line.Where}: {obj?.Path ?? path}";
+            if (component != null) s += ", " + component;
+            if (field != null) s += ", " + field;
+            return s;
+        }
+    }
+
+    /// <summary>What a lazy object holds, with what its references resolve against.</summary>
+    internal sealed record DeferredContent(SceneNode Node, Scope Scope, IReadOnlyDictionary<string, SceneObject> Roots, string? Source, string[] Templates);
+
     /// <summary>Name-to-object table of one file, for references; paths are from the file's root.</summary>
-    sealed class Scope
+    internal sealed class Scope
     {
         public readonly List<SceneObject> Roots = new();
         public bool IsTemplate;
@@ -126,14 +149,14 @@ internal sealed class SceneBuilder
     }
 
     /// <summary>Applies a template (and its templates) under the node's own overrides.</summary>
-    SceneNode Expand(SceneNode node, string where, List<string> files)
+    SceneNode Expand(SceneNode node, Func<string> where, List<string> files)
     {
         var t = node.Child("template");
         if (t == null) return node;
         var name = t.Value ?? "";
         if (!rt.Assets.HasTemplate(name))
         {
-            errors.Add($"{t.Where}: {where}: unknown template '{name}'");
+            errors.Add($"{t.Where}: {where()}: unknown template '{name}'");
             var copy = node.DeepCopy();
             copy.Children.RemoveAll(c => c.Key == "template");
             return copy;
@@ -142,7 +165,7 @@ internal sealed class SceneBuilder
         if (seen >= 0)
         {
             var cycle = string.Join(" -> ", templateStack.Skip(seen).Append(name).Select(n => $"'{n}'"));
-            errors.Add($"{t.Where}: {where}: template '{name}' includes itself ({cycle})");
+            errors.Add($"{t.Where}: {where()}: template '{name}' includes itself ({cycle})");
             var cut = node.DeepCopy();
             cut.Children.RemoveAll(c => c.Key == "template");
             return cut;
@@ -150,8 +173,9 @@ internal sealed class SceneBuilder
         templateStack.Add(name);
         SceneNode baseNode;
         files.Add(rt.Assets.TemplateFile(name));
-        try { baseNode = Expand(rt.Assets.GetTemplate(name).DeepCopy(), where, files); }
-        catch (SceneLoadException e) { errors.AddRange(e.Problems.Select(p => $"{p} (used at {t.Where}: {where})")); return node; }
+        // Template nodes are shared, never changed: merging makes new nodes for what it overrides.
+        try { baseNode = Expand(rt.Assets.GetTemplate(name), where, files); }
+        catch (SceneLoadException e) { errors.AddRange(e.Problems.Select(p => $"{p} (used at {t.Where}: {where()})")); return node; }
         var merged = new SceneNode(node.Key, node.Value, node.File, node.Line);
         merged.Children.AddRange(baseNode.Children);
         foreach (var own in node.Children)
@@ -181,10 +205,9 @@ internal sealed class SceneBuilder
 
     SceneObject? BuildObject(SceneNode raw, string name, SceneObject? parent, Scope scope, string? source, IReadOnlyDictionary<string, SceneObject>? roots = null)
     {
-        var where = parent == null ? name : parent.Path + "/" + name;
         var files = new List<string>();
         int outerTemplates = templateStack.Count;
-        var node = Expand(raw, where, files);
+        var node = raw.Child("template") == null ? raw : Expand(raw, () => parent == null ? name : parent.Path + "/" + name, files);
         var o = rt.NewObject(name);
         o.SourceNode = raw.Key == name ? raw : Renamed(raw, name);
         o.SourceFile = raw.File;
@@ -201,9 +224,69 @@ internal sealed class SceneBuilder
         if (parent != null) o.Transform.SetParent(parent.Transform, false);
         else if (!scope.IsTemplate) scope.Roots.Add(o);
 
+        if (IsLazy(node, o))
+        {
+            // Only the object itself now; what it holds waits for its first activation.
+            foreach (var child in node.Children)
+                if (properties.Contains(child.Key) && child.Value != null) ApplyProperty(child, o, new Loc(child, o, null));
+            o.Deferred = new DeferredContent(node, scope, instanceRoots, source, templateStack.ToArray());
+            templateStack.RemoveRange(outerTemplates, templateStack.Count - outerTemplates);
+            return o;
+        }
+        BuildContent(node, o, scope, source, instanceRoots);
+        templateStack.RemoveRange(outerTemplates, templateStack.Count - outerTemplates);
+        return o;
+    }
+
+    /// <summary>
+    /// "lazy: true" on an inactive object: its components and children are built the first time it
+    /// becomes active (a battle's level groups: only the level being played is ever built).
+    /// </summary>
+    bool IsLazy(SceneNode node, SceneObject o)
+    {
+        var lazy = node.Child("lazy");
+        if (lazy?.Value == null) return false;
+        if (!bool.TryParse(lazy.Value, out var on))
+        {
+            errors.Add($"{lazy.Where}: {o.Path}: lazy: expected true or false, found '{lazy.Value}'");
+            return false;
+        }
+        if (!on) return false;
+        if (node.Child("active")?.Value is not { } a || !bool.TryParse(a, out var active) || active)
+        {
+            errors.Add($"{lazy.Where}: {o.Path}: lazy: the object must start inactive ('active: false')");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Builds what a lazy object holds, now that it becomes active; throws when its data has problems.</summary>
+    internal static void BuildDeferred(Runtime rt, SceneObject o)
+    {
+        var d = o.Deferred!;
+        o.Deferred = null;
+        var b = new SceneBuilder(rt);
+        b.templateStack.AddRange(d.Templates);
+        b.BuildContent(d.Node, o, d.Scope, d.Source, d.Roots, propertiesDone: true);
+        foreach (var a in b.late) a();
+        if (b.errors.Count > 0)
+        {
+            foreach (var c in o.Transform.Children.ToArray()) rt.DestroyImmediate(c.Object);
+            throw new SceneLoadException(b.errors);
+        }
+        // The activation under way announces them, parents first.
+        foreach (var x in b.result.Objects)
+        {
+            x.Building = false;
+            x.ForceInactiveFlag();
+        }
+    }
+
+    void BuildContent(SceneNode node, SceneObject o, Scope scope, string? source, IReadOnlyDictionary<string, SceneObject> instanceRoots, bool propertiesDone = false)
+    {
         foreach (var child in node.Children)
         {
-            var at = $"{child.Where}: {o.Path}";
+            var at = new Loc(child, o, null);
             if (child.IsComponent)
             {
                 BuildComponent(child, o, scope, instanceRoots);
@@ -212,18 +295,16 @@ internal sealed class SceneBuilder
             if (child.Key == "-") { errors.Add($"{at}: list item outside a field"); continue; }
             if (properties.Contains(child.Key))
             {
-                ApplyProperty(child, o, at);
+                if (!propertiesDone) ApplyProperty(child, o, at);
                 continue;
             }
             if (child.Value != null)
             {
-                errors.Add($"{at}: unknown property '{child.Key}' (properties: tag, position, rotation, scale, active, template; components start with '+')");
+                errors.Add($"{at}: unknown property '{child.Key}' (properties: tag, position, rotation, scale, active, template, lazy; components start with '+')");
                 continue;
             }
             BuildObject(child, child.Key, o, scope, source, instanceRoots);
         }
-        templateStack.RemoveRange(outerTemplates, templateStack.Count - outerTemplates);
-        return o;
     }
 
     static SceneNode Renamed(SceneNode n, string name)
@@ -233,14 +314,14 @@ internal sealed class SceneBuilder
         return c;
     }
 
-    void ApplyProperty(SceneNode p, SceneObject o, string at)
+    void ApplyProperty(SceneNode p, SceneObject o, Loc at)
     {
         var v = p.Value ?? "";
         switch (p.Key)
         {
             case "tag": o.Tag = v; break;
             case "name": o.Name = v; break;
-            case "template": break;
+            case "template" or "lazy": break;
             case "active":
                 if (bool.TryParse(v, out var a)) o.SetActiveWhileBuilding(a);
                 else errors.Add($"{at}: active: expected true or false, found '{Clip(v)}'");
@@ -264,7 +345,7 @@ internal sealed class SceneBuilder
     void BuildComponent(SceneNode node, SceneObject o, Scope scope, IReadOnlyDictionary<string, SceneObject> roots)
     {
         var typeName = node.Key[1..].Trim();
-        var at = $"{node.Where}: {o.Path}, {typeName}";
+        var at = new Loc(node, o, null, typeName);
         var type = rt.Assets.Components.Find(typeName);
         if (type == null)
         {
@@ -284,7 +365,7 @@ internal sealed class SceneBuilder
         o.Attach(c);
         foreach (var f in node.Children)
         {
-            var fat = $"{f.Where}: {o.Path}, {typeName}, {f.Key}";
+            var fat = at.Field(f);
             if (f.Key == "enabled" && c is Behaviour beh)
             {
                 if (bool.TryParse(f.Value, out var en)) beh.Enabled = en;
@@ -305,7 +386,7 @@ internal sealed class SceneBuilder
         public SceneObject? Resolve(string path, SceneObject from) => Scope.Resolve(path, from, File, Roots);
     }
 
-    void BindField(Component c, MemberInfo member, SceneNode f, SceneObject o, Ctx scope, string at)
+    void BindField(Component c, MemberInfo member, SceneNode f, SceneObject o, Ctx scope, Loc at)
     {
         var type = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
         void Set(object? v)
@@ -384,12 +465,12 @@ internal sealed class SceneBuilder
     static bool IsRecord(Type t) =>
         t.IsClass && !IsReference(t) && t != typeof(string) && t.IsDefined(typeof(SerializableAttribute), false) && t.GetConstructor(Type.EmptyTypes) != null;
 
-    object BindRecord(Type type, SceneNode f, SceneObject o, Ctx scope, string at)
+    object BindRecord(Type type, SceneNode f, SceneObject o, Ctx scope, Loc at)
     {
         var rec = Activator.CreateInstance(type)!;
         foreach (var sub in f.Children)
         {
-            var sat = $"{sub.Where}: {at[(at.IndexOf(": ", StringComparison.Ordinal) + 2)..]}.{sub.Key}";
+            var sat = at.Sub(sub);
             var fld = type.GetField(sub.Key, BindingFlags.Public | BindingFlags.Instance);
             if (fld == null)
             {
@@ -500,7 +581,7 @@ internal sealed class SceneBuilder
         if (under == typeof(SceneObject) || under == typeof(Transform) || typeof(Component).IsAssignableFrom(under))
         {
             var target = scope.Resolve(v, owner);
-            if (target == null) { why = $"no object '{v}' in this file"; return false; }
+            if (target == null) { why = NoObject(v, owner, scope); return false; }
             if (under == typeof(SceneObject)) { value = target; return true; }
             if (under == typeof(Transform)) { value = target.Transform; return true; }
             var comp = target.GetComponent(under);
@@ -510,6 +591,18 @@ internal sealed class SceneBuilder
         }
         why = $"fields of type {under.Name} cannot be set from scene data";
         return false;
+    }
+
+    // A path into a lazy object's contents finds nothing at load time: say why.
+    static string NoObject(string path, SceneObject owner, Ctx scope)
+    {
+        for (int cut = path.IndexOf('/'); cut > 0; cut = path.IndexOf('/', cut + 1))
+        {
+            var outer = scope.Resolve(path[..cut], owner);
+            if (outer is { ContentDeferred: true })
+                return $"'{path}' lies inside '{path[..cut]}', which is lazy: its contents are built only when it first becomes active";
+        }
+        return $"no object '{path}' in this file";
     }
 
     bool TryHandler(string v, SceneObject owner, Ctx scope, out object? value, out string why)
@@ -535,7 +628,7 @@ internal sealed class SceneBuilder
         var compName = binding[(compDot + 1)..lastDot];
         var methodName = binding[(lastDot + 1)..];
         var target = scope.Resolve(path, owner);
-        if (target == null) { why = $"handler '{v}': no object '{path}' in this file"; return false; }
+        if (target == null) { why = $"handler '{v}': {NoObject(path, owner, scope)}"; return false; }
         var type = rt.Assets.Components.Find(compName);
         if (type == null) { why = $"handler '{v}': unknown component '{compName}'"; return false; }
         var comp = target.GetComponent(type);

@@ -11,6 +11,12 @@ public static class Analytics
 {
     public const string FileName = "analytics.jsonl";
 
+    /// <summary>The older events, once <see cref="FileName"/> reached <see cref="MaxBytes"/>.</summary>
+    public const string OlderFileName = "analytics.1.jsonl";
+
+    /// <summary>Size at which the file starts over; the one before is kept as <see cref="OlderFileName"/>.</summary>
+    public const long MaxBytes = 1 << 20;
+
     static readonly List<(Runtime Runtime, string Name)> recorded = new();
 
     /// <summary>Events recorded by this runtime in this process, oldest first.</summary>
@@ -36,7 +42,11 @@ public static class Analytics
         try
         {
             Directory.CreateDirectory(rt.DataDir);
-            File.AppendAllText(Path.Combine(rt.DataDir, FileName), line + "\n");
+            var path = Path.Combine(rt.DataDir, FileName);
+            // One line a start adds up over years: keep this file and the one before it.
+            if (File.Exists(path) && new FileInfo(path).Length >= MaxBytes)
+                File.Move(path, Path.Combine(rt.DataDir, OlderFileName), overwrite: true);
+            File.AppendAllText(path, line + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

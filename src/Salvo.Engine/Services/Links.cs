@@ -27,6 +27,8 @@ public sealed class LinkSettings
 
     public string PrivacyUrl => Privacy;
 
+    static readonly JsonSerializerOptions ReadOptions = new() { PropertyNameCaseInsensitive = true };
+
     /// <summary>Reads the settings under an asset root; a missing or broken file is reported and yields empty addresses (which are then refused).</summary>
     public static LinkSettings Load(string assetRoot)
     {
@@ -34,7 +36,7 @@ public sealed class LinkSettings
         try
         {
             using var f = File.OpenRead(path);
-            return JsonSerializer.Deserialize<LinkSettings>(f, new JsonSerializerOptions { PropertyNameCaseInsensitive = true }) ?? new LinkSettings();
+            return JsonSerializer.Deserialize<LinkSettings>(f, ReadOptions) ?? new LinkSettings();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

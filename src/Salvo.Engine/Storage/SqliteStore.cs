@@ -17,12 +17,20 @@ public sealed class SqliteStore : MemoryStore
     readonly SqliteConnection connection;
     readonly Thread writer;
     readonly ManualResetEventSlim idle = new(true);
+    readonly Action<string> notice;
+    // Changes whose write failed (writer thread only): they go again, under newer ones, with the
+    // next commit, and a store that cannot write says so once, not once a frame.
+    readonly Dictionary<string, StoredValue> unwritten = new(StringComparer.Ordinal);
+    volatile bool failing;
+    bool quiet;
+    long recoveredAt;
     int inFlight;
     bool disposed;
 
     SqliteStore(SqliteConnection connection, string path, Action<string> notice)
     {
         this.connection = connection;
+        this.notice = notice;
         Path = path;
         var unreadable = new List<string>();
         using (var cmd = connection.CreateCommand())
@@ -62,9 +70,11 @@ public sealed class SqliteStore : MemoryStore
     public static IProgressStore Open(string folder, Action<string> notice)
     {
         var path = System.IO.Path.Combine(folder, FileName);
+        bool existed;
         try
         {
             Directory.CreateDirectory(folder);
+            existed = File.Exists(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -87,6 +97,9 @@ public sealed class SqliteStore : MemoryStore
         }
         catch (SqliteException e)
         {
+            // A store this run made but could not finish (a full disk) is taken away again, so the
+            // next start finds none rather than an empty file.
+            if (!existed) RemoveUnfinished(path);
             notice($"warning: cannot write the progress store {path} ({e.Message.TrimEnd('.')}); progress is kept in memory only and will be lost at exit");
             return new MemoryStore();
         }
@@ -102,9 +115,13 @@ public sealed class SqliteStore : MemoryStore
             c.Open();
             using var cmd = c.CreateCommand();
             // WAL keeps committed frames through a crash of the process; NORMAL skips the fsync per commit.
-            cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; " +
+            // The table is made in its own transaction: a disk that fills meanwhile leaves no
+            // half-made store, and a file without the table (left by an older build) is simply new.
+            // The store is a few pages: checkpoint often and keep the log short, so it never takes
+            // much of a nearly full disk.
+            cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=16; PRAGMA journal_size_limit=65536; BEGIN IMMEDIATE; " +
                               "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ival INTEGER NOT NULL, fval REAL NOT NULL);" +
-                              "SELECT count(*) FROM prefs;";
+                              "COMMIT; SELECT count(*) FROM prefs;";
             cmd.ExecuteScalar();
             using var check = c.CreateCommand();
             check.CommandText = "PRAGMA quick_check";
@@ -116,6 +133,16 @@ public sealed class SqliteStore : MemoryStore
         {
             c.Dispose();
             throw;
+        }
+    }
+
+    static void RemoveUnfinished(string path)
+    {
+        SqliteConnection.ClearAllPools();
+        foreach (var f in new[] { path, path + "-wal", path + "-shm" })
+        {
+            try { File.Delete(f); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -140,9 +167,16 @@ public sealed class SqliteStore : MemoryStore
 
     private protected override void Changed(string key, StoredValue value) => dirty[key] = value;
 
-    public override void EndFrame()
+    /// <summary>True while the latest write failed; its changes are kept and go with the next commit.</summary>
+    public bool Failing => failing;
+
+    public override void EndFrame() => Commit(false);
+
+    void Commit(bool retryNow)
     {
-        if (dirty.Count == 0 || disposed) return;
+        if (disposed) return;
+        // Nothing new, but an earlier write failed: an empty commit retries it, at most once a second.
+        if (dirty.Count == 0 && !(failing && (retryNow || RetryDue()))) return;
         var batch = dirty.ToArray();
         dirty.Clear();
         Interlocked.Increment(ref inFlight);
@@ -150,9 +184,34 @@ public sealed class SqliteStore : MemoryStore
         queue.Add(batch);
     }
 
+    long lastAttempt;
+
+    // After a failed write: fold the log into the file and cut it, which frees what the log held.
+    void TryCheckpoint()
+    {
+        try
+        {
+            using var c = connection.CreateCommand();
+            c.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            c.ExecuteNonQuery();
+        }
+        catch (SqliteException) { }
+    }
+
+    bool RetryDue() => Environment.TickCount64 - Interlocked.Read(ref lastAttempt) >= 1000 && Volatile.Read(ref inFlight) == 0;
+
+    /// <summary>Caps the file at <paramref name="pages"/> pages of 4 KB, as a nearly full disk would (tests).</summary>
+    internal void LimitPages(long pages)
+    {
+        Flush();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = $"PRAGMA max_page_count = {pages}";
+        cmd.ExecuteNonQuery();
+    }
+
     public override void Flush()
     {
-        EndFrame();
+        Commit(true);
         if (!writer.IsAlive) return;
         idle.Wait(TimeSpan.FromSeconds(10));
     }
@@ -169,11 +228,12 @@ public sealed class SqliteStore : MemoryStore
         foreach (var batch in queue.GetConsumingEnumerable())
         {
             if (batch == null) break;
+            foreach (var (key, v) in batch) unwritten[key] = v;
             try
             {
                 using var tx = connection.BeginTransaction();
                 cmd.Transaction = tx;
-                foreach (var (key, v) in batch)
+                foreach (var (key, v) in unwritten)
                 {
                     pk.Value = key;
                     pt.Value = v.IsFloat ? 1 : 0;
@@ -182,13 +242,28 @@ public sealed class SqliteStore : MemoryStore
                     cmd.ExecuteNonQuery();
                 }
                 tx.Commit();
+                unwritten.Clear();
+                if (failing)
+                {
+                    failing = false;
+                    if (!quiet) notice($"progress is written to {Path} again; nothing was lost");
+                    recoveredAt = Environment.TickCount64;
+                }
             }
             catch (SqliteException e)
             {
-                Console.Error.WriteLine($"salvo: warning: progress could not be written to {Path}: {e.Message}");
+                TryCheckpoint();
+                if (!failing)
+                {
+                    failing = true;
+                    // A disk at the edge fails and recovers in turns: one pair of lines a minute is enough.
+                    quiet = recoveredAt != 0 && Environment.TickCount64 - recoveredAt < 60_000;
+                    if (!quiet) notice($"warning: progress could not be written to {Path} ({e.Message.TrimEnd('.')}); it is kept and written as soon as the disk takes it");
+                }
             }
             finally
             {
+                Interlocked.Exchange(ref lastAttempt, Environment.TickCount64);
                 if (Interlocked.Decrement(ref inFlight) == 0) idle.Set();
             }
         }
@@ -198,6 +273,7 @@ public sealed class SqliteStore : MemoryStore
     {
         if (disposed) return;
         Flush();
+        if (failing) notice($"warning: the last changes could not be written to {Path} before exit (the disk is full or refuses writes)");
         disposed = true;
         queue.Add(null);
         writer.Join(TimeSpan.FromSeconds(10));

@@ -27,6 +27,9 @@ public sealed class BGSound : Behaviour
 
     public AudioSource? Tank_Fire_Sound;
 
+    /// <summary>A light tick while a payout counts coins up.</summary>
+    public AudioSource? Coin_Sound;
+
     /// <summary>The one live manager.</summary>
     public static BGSound? Instance => instance;
 
@@ -73,6 +76,8 @@ public sealed class BGSound : Behaviour
     public void Grenade_Launcher_Sound_Effect() => PlayIfOn(Grenade_Launcher_Sound);
 
     public void Tank_Fire_Sound_Effect() => PlayIfOn(Tank_Fire_Sound);
+
+    public void Coin_Sound_Effect() => PlayIfOn(Coin_Sound);
 
     /// <summary>The sound manager on "ForSound", or null when the object is absent.</summary>
     public static BGSound? Find() => Runtime.Current.Find(Names.ForSound)?.GetComponent<BGSound>();

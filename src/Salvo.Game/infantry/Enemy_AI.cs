@@ -3,7 +3,6 @@ using System.Numerics;
 using Salvo.Engine;
 using Salvo.Engine.Animation;
 using Salvo.Engine.Navigation;
-using Salvo.Engine.Scenes;
 using Salvo.Game.play;
 using Salvo.Game.progress;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Salvo.Engine;
 using Salvo.Engine.Interface;
-using Salvo.Game.progress;
 
 namespace Salvo.Game.infantry;
 

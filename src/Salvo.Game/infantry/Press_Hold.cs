@@ -1,6 +1,5 @@
 using Salvo.Engine;
 using Salvo.Engine.Interface;
-using Salvo.Engine.Scenes;
 
 namespace Salvo.Game.infantry;
 

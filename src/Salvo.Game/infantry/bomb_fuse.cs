@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Salvo.Engine;
-using Salvo.Engine.Scenes;
 
 namespace Salvo.Game.infantry;
 

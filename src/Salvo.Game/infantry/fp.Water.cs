@@ -3,7 +3,6 @@ using System.Numerics;
 using Salvo.Engine;
 using Salvo.Engine.Audio;
 using Salvo.Engine.Rendering;
-using Salvo.Engine.Scenes;
 
 namespace Salvo.Game.infantry;
 

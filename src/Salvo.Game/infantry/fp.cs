@@ -1,9 +1,6 @@
 using System.Numerics;
 using Salvo.Engine;
 using Salvo.Engine.Animation;
-using Salvo.Engine.Audio;
-using Salvo.Engine.Rendering;
-using Salvo.Engine.Scenes;
 
 namespace Salvo.Game.infantry;
 
@@ -104,8 +101,7 @@ public sealed partial class fp : Behaviour
     void Ground(float h, float v)
     {
         gravity = baseGravity;
-        RaycastHit hit = default;
-        bool probe = Physics.Raycast(Transform.Position, -Vector3.UnitY, out hit, rayDistance);
+        bool probe = Physics.Raycast(Transform.Position, -Vector3.UnitY, out var hit, rayDistance);
         if (probe) sliding = MathX.Angle(hit.Normal, Vector3.UnitY) > slideLimit;
 
         if (sliding && probe)

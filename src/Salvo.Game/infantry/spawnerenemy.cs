@@ -1,5 +1,4 @@
 using Salvo.Engine;
-using Salvo.Engine.Scenes;
 
 namespace Salvo.Game.infantry;
 

@@ -148,8 +148,26 @@ public sealed class Board : Behaviour
     public void TakeDamage(float amount)
     {
         health -= amount;
-        if (Energy_Bar != null) Energy_Bar.FillAmount = health / 100f;
+        if (Energy_Bar != null)
+        {
+            Energy_Bar.FillAmount = health / 100f;
+            TintBar(Energy_Bar);
+        }
         health = Math.Clamp(health, 0f, 100f);
+    }
+
+    static readonly Color BarAmber = Color.Hex("#f2c23a"), BarAmberDark = Color.Hex("#a67c16");
+    static readonly Color BarRed = Color.Hex("#ff5a3c"), BarRedDark = Color.Hex("#a3281c");
+    Color? barFull, barFullDark;
+
+    // The bar reads at a glance: its own green when full, amber at half, red as it empties.
+    void TintBar(Image bar)
+    {
+        barFull ??= bar.Color;
+        barFullDark ??= bar.Gradient ?? bar.Color;
+        float t = bar.FillAmount;
+        bar.Color = t >= 0.5f ? Color.Lerp(BarAmber, barFull.Value, (t - 0.5f) * 2f) : Color.Lerp(BarRed, BarAmber, t * 2f);
+        bar.Gradient = t >= 0.5f ? Color.Lerp(BarAmberDark, barFullDark.Value, (t - 0.5f) * 2f) : Color.Lerp(BarRedDark, BarAmberDark, t * 2f);
     }
 
     IEnumerator waitcomplitedelay()

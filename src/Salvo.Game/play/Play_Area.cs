@@ -95,6 +95,12 @@ public sealed class Play_Area : Behaviour
 
     public override void Update()
     {
+        // The Pause key (Start on a gamepad) does what the pause and resume buttons do.
+        if (Input.GetKeyDown("Pause"))
+        {
+            if (Paush_Canvas is { Enabled: true }) BT_Resume_Click();
+            else if (Time.timeScale > 0f && Play_Area_C is { Enabled: true }) BT_Pause_Click();
+        }
         if (Total_Money_Text == null) return;
         int money = Store.GetInt(Keys.Total_Money);
         // Only a change rebuilds the label text, so a steady frame allocates nothing.
@@ -171,7 +177,10 @@ public sealed class Play_Area : Behaviour
     // Each map reloads its own battle: a military-map player stays on the military map.
     static void LoadBattle() => Runtime.Current.LoadScene(Scenes.Battle(Store.GetInt(Keys.Map)));
 
-    /// <summary>Coin payout of the latest credited kill, one coin per 0.01 s of game time; started by name by the missiles.</summary>
+    // Coins between two ticks of the payout's sound: at one coin a frame, about fifteen ticks a second.
+    const int CoinsPerTick = 4;
+
+    /// <summary>Coin payout of the latest credited kill, one coin per 0.01 s of game time, ticking as it counts; started by name by the missiles.</summary>
     public IEnumerator SpawnWaves()
     {
         int amount = weapons.Missile_Script.CoinCounter;
@@ -179,6 +188,7 @@ public sealed class Play_Area : Behaviour
         {
             yield return Wait.Seconds(0.01f);
             Store.SetInt(Keys.Total_Money, Store.GetInt(Keys.Total_Money) + 1);
+            if (i % CoinsPerTick == 0) BGSound.Find()?.Coin_Sound_Effect();
         }
     }
 }

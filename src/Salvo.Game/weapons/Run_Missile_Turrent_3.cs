@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Salvo.Engine;
-using Salvo.Game.progress;
 
 namespace Salvo.Game.weapons;
 

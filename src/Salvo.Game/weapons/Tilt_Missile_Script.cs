@@ -4,7 +4,6 @@ using Salvo.Engine;
 using Salvo.Engine.Audio;
 using Salvo.Engine.Rendering;
 using Salvo.Game.effects;
-using Salvo.Game.play;
 using Salvo.Game.progress;
 
 namespace Salvo.Game.weapons;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Salvo.Engine.Animation;
 
 namespace Salvo.Engine.Tests;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Salvo.Engine;
 using Salvo.Engine.Rendering;
 
 namespace Salvo.Engine.Tests.Art;

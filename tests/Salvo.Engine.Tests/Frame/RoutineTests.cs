@@ -1,5 +1,4 @@
 using System.Collections;
-using Salvo.Engine;
 
 namespace Salvo.Engine.Tests.Frame;
 

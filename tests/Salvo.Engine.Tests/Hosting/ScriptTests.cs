@@ -1,4 +1,3 @@
-using Salvo.Engine;
 using Salvo.Engine.Hosting;
 
 namespace Salvo.Engine.Tests.Hosting;

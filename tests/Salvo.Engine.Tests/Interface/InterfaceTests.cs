@@ -1,5 +1,4 @@
 using System.Numerics;
-using Salvo.Engine;
 using Salvo.Engine.Interface;
 
 namespace Salvo.Engine.Tests.Interface;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Salvo.Engine;
 using Salvo.Engine.Rendering;
 
 namespace Salvo.Engine.Tests.Simulation;

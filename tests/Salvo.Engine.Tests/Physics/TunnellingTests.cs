@@ -1,5 +1,4 @@
 using System.Globalization;
-using Salvo.Engine;
 
 namespace Salvo.Engine.Tests.Simulation;
 

@@ -1,4 +1,3 @@
-using Salvo.Engine;
 using Salvo.Engine.Scenes;
 
 namespace Salvo.Engine.Tests.Scenes;

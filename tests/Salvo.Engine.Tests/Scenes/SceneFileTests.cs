@@ -1,5 +1,4 @@
 using System.Numerics;
-using Salvo.Engine;
 using Salvo.Engine.Interface;
 using Salvo.Engine.Scenes;
 

@@ -84,4 +84,70 @@ public sealed class StoreTests : IDisposable
         Assert.Contains("memory", Assert.Single(notices));
         File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
+
+    [Fact]
+    public void AFullDisk_KeepsTheChanges_WarnsOnce_AndWritesThemWhenThereIsRoomAgain()
+    {
+        var s = (SqliteStore)Open();
+        s.SetInt("Total_Money", 100);
+        s.Flush();
+        s.LimitPages(2);
+        // A frame of changes that no longer fit, then many more frames of play on the full disk.
+        for (int frame = 0; frame < 120; frame++)
+        {
+            for (int k = 0; k < 50; k++) s.SetInt($"Key_{frame}_{k}", frame);
+            s.SetInt("Total_Money", 100 + frame);
+            s.EndFrame();
+        }
+        s.Flush();
+        Assert.True(s.Failing);
+        Assert.Equal(219, s.GetInt("Total_Money"));
+        Assert.Contains("could not be written", Assert.Single(notices));
+        s.LimitPages(1_000_000);
+        s.Flush();
+        Assert.False(s.Failing);
+        Assert.Equal(2, notices.Count);
+        Assert.Contains("written to", notices[1]);
+        Assert.Contains("again", notices[1]);
+        s.Dispose();
+        using var again = Open();
+        Assert.Equal(219, again.GetInt("Total_Money"));
+        Assert.Equal(0, again.GetInt("Key_0_0"));
+        Assert.Equal(119, again.GetInt("Key_119_49"));
+        Assert.Equal(2, notices.Count);
+    }
+
+    [Fact]
+    public void ADatabaseWithoutTheTable_IsANewStore()
+    {
+        Directory.CreateDirectory(dir);
+        using (var c = new SqliteConnection($"Data Source={Path.Combine(dir, SqliteStore.FileName)};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA user_version = 3;";
+            cmd.ExecuteNonQuery();
+        }
+        using (var s = Open())
+        {
+            Assert.Equal(0, s.GetInt("Total_Money"));
+            s.SetInt("Total_Money", 7);
+        }
+        using var again = Open();
+        Assert.Equal(7, again.GetInt("Total_Money"));
+        Assert.Empty(notices);
+    }
+
+    [Fact]
+    public void ASecondCopyOnTheFolder_IsRefused_UntilTheFirstLetsGo()
+    {
+        using (DataFolderLock.Take(dir))
+        {
+            var e = Assert.Throws<Salvo.Engine.Hosting.UsageException>(() => DataFolderLock.Take(dir));
+            Assert.Contains("in use by another copy", e.Message);
+            Assert.Contains(dir, e.Message);
+        }
+        using var next = DataFolderLock.Take(dir);
+        Assert.True(next.Held);
+    }
 }

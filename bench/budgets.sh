@@ -1,0 +1,67 @@
+#!/usr/bin/env bash
+# The frame and load budgets in one run: window frame times of every map and turret on level 20
+# with a salvo in flight, the heavy showcase against the bare raylib program, the menu flow's
+# frames in the window, and the headless load times, salvo frames and allocation; with the
+# machine's load before and after (the machine is shared: compare ratios of runs made in turns).
+#   bash bench/budgets.sh [runs] [frames]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+runs=${1:-1}; frames=${2:-280}
+dotnet build -c Release src/Salvo.Desktop >/dev/null
+dotnet build -c Release bench/Salvo.BareRaylib >/dev/null
+dotnet build -c Release bench/Salvo.Bench >/dev/null
+game=src/Salvo.Desktop/bin/Release/net10.0/salvo.dll
+bare=bench/Salvo.BareRaylib/bin/Release/net10.0/Salvo.BareRaylib.dll
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+xvfb() { xvfb-run -a -s "-screen 0 1280x720x24" "$@"; }
+
+cat >"$work/fire.jsonl" <<'EOF'
+{"wait": 0.2}
+{"tapAt": ["tag:Truck", "tag:Tank", "tag:Tower", "tag:Truck_1", "tag:Box_1_1", "tag:Hamina", "tag:Admiral", "tag:Steregush", "tag:Project_206"]}
+{"press": "BT_Fire_Click"}
+{"frames": 100000}
+EOF
+
+echo "load: $(uptime)"
+maps=(camp Ship_Map Military)
+for r in $(seq "$runs"); do
+  for m in 1 2 3; do
+    for t in 1 2 3 4; do
+      d="$work/data-$r-$m-$t"
+      line=$(xvfb dotnet "$game" --data-dir "$d" --scene "${maps[$((m - 1))]}" --set GunShip=100 --set Map=$m \
+        --set Mountain_Level=20 --set Ship_Level=20 --set Military_Level=20 --set Turrent=$((t - 1)) \
+        --set Turrent_2_Purchase=1 --set Turrent_3_Purchase=1 --set Turrent_4_Purchase=1 --set demo_First=123 \
+        --set First_Time_Game_Open_Level=100 --fixed-step --no-msaa --script "$work/fire.jsonl" \
+        --bench-frames "$frames" 2>/dev/null | grep '^bench: [0-9]' || echo "bench: failed")
+      med=$(sed -nE 's/.*median ([0-9.]+) ms.*/\1/p' <<<"$line")
+      p95=$(sed -nE 's/.*p95 ([0-9.]+) ms.*/\1/p' <<<"$line")
+      alloc=$(sed -nE 's/.* ([0-9]+) B allocated per frame.*/\1/p' <<<"$line")
+      printf 'window %-9s level 20 turret %d   median %6s ms   p95 %6s ms   alloc %6s B/frame   (run %d)\n' \
+        "${maps[$((m - 1))]}" "$t" "${med:-?}" "${p95:-?}" "${alloc:-?}" "$r"
+    done
+  done
+  b=$(xvfb dotnet "$bare" "$frames" | grep '^bare:' | sed -nE 's/.*median ([0-9.]+) ms.*/\1/p')
+  s=$(xvfb dotnet "$game" --scene showcase_bench --no-msaa --data-dir "$work/show-$r" --bench-frames "$frames" 2>/dev/null \
+    | grep '^bench: [0-9]' | sed -nE 's/.*median ([0-9.]+) ms.*/\1/p')
+  printf 'window showcase_bench median %s ms, bare raylib %s ms, ratio %s (run %d)\n' "$s" "$b" \
+    "$(awk -v h="$s" -v b="$b" 'BEGIN { if (b > 0) printf "%.2f", h / b; else print "?" }')" "$r"
+done
+
+# The menu flow in the window, Splash to a battle: every frame timed, scene switches listed.
+cat >"$work/menu.jsonl" <<'EOF'
+{"wait": 4}
+{"press": "BT_Play"}
+{"wait": 1}
+{"press": "Map_1"}
+{"wait": 1}
+{"press": "Level_1"}
+{"wait": 1}
+{"press": "BT_Play"}
+{"wait": 6}
+EOF
+xvfb dotnet "$game" --data-dir "$work/menu" --scene Splash --set demo_First=123 --fixed-step --no-msaa \
+  --script "$work/menu.jsonl" --bench-frames 100000 --bench-warmup 0 2>&1 | grep -E '^bench: (switch|[0-9]|menu)' | sed 's/^bench:/window/' || true
+
+dotnet bench/Salvo.Bench/bin/Release/net10.0/Salvo.Bench.dll --budgets "$frames"
+echo "load: $(uptime)"
