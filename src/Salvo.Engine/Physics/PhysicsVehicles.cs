@@ -196,8 +196,16 @@ public sealed partial class PhysicsSystem
                 pos += dir * move;
                 if (n.Y >= Floor) flags |= CollisionFlags.Below;
                 else if (n.Y <= -0.5f) flags |= CollisionFlags.Above;
-                else flags |= CollisionFlags.Sides;
+                else
+                {
+                    // Ground too steep to walk still holds the capsule up from below (it slides on it).
+                    flags |= CollisionFlags.Sides;
+                    if (n.Y > 0.05f) flags |= CollisionFlags.Below;
+                }
                 remaining -= dir * move;
+                // On floor only the sideways intent goes on (up or down the slope): pressing down
+                // onto a walkable slope must not slide the capsule downhill.
+                if (n.Y >= Floor) remaining.Y = 0f;
                 remaining -= n * Vector3.Dot(remaining, n);
                 // Too steep to walk up: slide along it, do not climb it.
                 if (n.Y < Floor && n.Y > -0.5f && remaining.Y > 0f && motion.Y <= 0f) remaining.Y = 0f;
