@@ -230,6 +230,7 @@ public static unsafe class WindowHost
             long t0 = Stopwatch.GetTimestamp();
             session.Frame(dt, Draw);
             double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            audio?.Update(Rt.Audio);
             if (drawn >= BenchWarmup)
             {
                 msRuntime += frameMs - drawMs;
@@ -237,21 +238,27 @@ public static unsafe class WindowHost
             }
             if (options.BenchFrames != null && Rt.SceneName != sceneBefore) switches.Add($"{sceneBefore} -> {Rt.SceneName} {frameMs:0.0} ms");
             drawn++;
-            audio?.Update(Rt.Audio);
         }
 
         double drawMs;
-        long allocated;
+        long allocated, allocScene, allocUi;
         readonly List<string> switches = new();
 
         void Draw()
         {
             long t0 = Stopwatch.GetTimestamp();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             scene.Render(Rt, debugView);
             long t1 = Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
             ui.Draw(Rt);
             long t2 = Stopwatch.GetTimestamp();
+            if (drawn >= BenchWarmup)
+            {
+                allocScene += a1 - a0;
+                allocUi += GC.GetAllocatedBytesForCurrentThread() - a1;
+            }
             if (debugView) DrawOverlay();
             if (screenshotQueue.Count > 0)
             {
@@ -327,7 +334,8 @@ public static unsafe class WindowHost
                               $"{allocated / Math.Max(1, drawn - BenchWarmup)} B allocated per frame)");
             foreach (var line in switches) Console.WriteLine("bench: switch " + line);
             double k = 1.0 / Math.Max(1, drawn - BenchWarmup);
-            Console.WriteLine($"bench: mean per frame: runtime {msRuntime * k:0.00} ms, scene {msScene * k:0.00} ms, interface {msUi * k:0.00} ms, present {msPresent * k:0.00} ms");
+            Console.WriteLine($"bench: mean per frame: runtime {msRuntime * k:0.00} ms, scene {msScene * k:0.00} ms, interface {msUi * k:0.00} ms, present {msPresent * k:0.00} ms; " +
+                              $"allocated: scene {allocScene * k:0} B, interface {allocUi * k:0} B, the rest {(allocated - allocScene - allocUi) * k:0} B");
         }
     }
 }

@@ -49,6 +49,7 @@ public sealed partial class Runtime : IDisposable
         current = this;
         Physics = new PhysicsSystem(this);
         Navigation = new NavigationSystem();
+        systems.Add(componentLists = new ComponentLists(this));
         systems.Add(Ui);
         systems.Add(Physics);
         systems.Add(Navigation);
@@ -163,15 +164,17 @@ public sealed partial class Runtime : IDisposable
     /// <summary>First active object with that name (or "a/b" path from a root), in creation order.</summary>
     public SceneObject? Find(string name)
     {
-        if (name.Contains('/'))
+        int slash = name.IndexOf('/', name.StartsWith('/') ? 1 : 0);
+        if (slash >= 0)
         {
-            var parts = name.TrimStart('/').Split('/', 2);
-            var roots = Index.Named(parts[0]);
+            int start = name.StartsWith('/') ? 1 : 0;
+            var roots = Index.NamedSpan(name.AsSpan(start, slash - start));
             if (roots == null) return null;
+            var below = name.AsSpan(slash + 1);
             foreach (var r in roots)
             {
-                if (r.Transform.Parent != null && name.StartsWith('/')) continue;
-                var t = r.Transform.Find(parts[1]);
+                if (r.Transform.Parent != null && start == 1) continue;
+                var t = r.Transform.Find(below);
                 if (t != null && t.Object.ActiveInHierarchy) return t.Object;
             }
             return null;
@@ -295,7 +298,7 @@ public sealed partial class Runtime : IDisposable
     {
         if (obj.IsDestroyed) return;
         // Children go first so a parent's removal handler still sees a consistent tree above it.
-        foreach (var child in obj.Transform.Children.ToArray()) DestroyImmediate(child.Object);
+        foreach (var child in obj.Transform.ChildrenCopy()) DestroyImmediate(child.Object);
         bool wasActive = obj.ActiveInHierarchy;
         if (wasActive) DeactivateComponents(obj);
         obj.IsDestroyed = true;

@@ -44,6 +44,7 @@ public sealed partial class PhysicsSystem
             if (!RaycastExcluding(b, J(origin), J(-up), reach, out _, out var jn, out float lambda))
             {
                 w.IsGrounded = false;
+                ws.Grounded = false;
                 // A wheel in the air keeps turning with the motor, slowly losing speed.
                 float freeSpin = w.Rpm * 0.98f + w.MotorTorque * 0.01f;
                 w.Rpm = w.BrakeTorque > 0f ? 0f : freeSpin;
@@ -67,16 +68,28 @@ public sealed partial class PhysicsSystem
             float vf = Vector3.Dot(pv, fg);
             float vs = Vector3.Dot(pv, rg);
 
-            // Along the wheel: motor, then brake and rolling resistance, never reversing the wheel in one step.
+            // Along the wheel: motor, then brake and rolling resistance against where the wheel would
+            // go this step, never reversing it. What else pushes it along the ground (gravity down a
+            // slope, the lean of the suspension, the other wheels) is read from its last step, so a
+            // braked vehicle stands still instead of creeping.
             float fx = w.MotorTorque / radius;
             float resist = MathF.Max(0f, w.BrakeTorque) / radius + RollingResistance * load;
-            float stop = massShare * MathF.Abs(vf) / FixedDt;
-            fx -= MathF.Sign(vf) * MathF.Min(resist, stop + MathF.Abs(fx) * (MathF.Sign(vf) == MathF.Sign(fx) ? 1f : 0f));
+            // How the wheel really moved over the last step: the body's velocity read between steps
+            // carries part of the step's gravity, which would hide a slow creep down or up a slope.
+            float moved = ws.Grounded ? Vector3.Dot(origin - ws.LastOrigin, fg) / FixedDt : vf;
+            float pull = ws.Grounded ? massShare * (moved - ws.LastSpeed) / FixedDt - ws.LastForce : 0f;
+            float coming = massShare * moved / FixedDt + fx + pull;
+            fx -= MathF.Sign(coming) * MathF.Min(resist, MathF.Abs(coming));
             float maxFx = MathF.Max(0f, w.ForwardStiffness) * load;
             fx = Math.Clamp(fx, -maxFx, maxFx);
             // Across the wheel: cancel sideways slip within the grip.
             float maxFy = MathF.Max(0f, w.SidewaysStiffness) * load;
-            float fy = Math.Clamp(-vs * massShare / FixedDt, -maxFy, maxFy);
+            float fy = Math.Clamp(-0.5f * vs * massShare / FixedDt, -maxFy, maxFy);
+
+            ws.Grounded = true;
+            ws.LastSpeed = moved;
+            ws.LastForce = fx;
+            ws.LastOrigin = origin;
 
             var wheelCentre = contact + up * radius;
             b.ApplyImpulse(J(up * (load * FixedDt)), J(contact), true);
