@@ -15,6 +15,7 @@ namespace Salvo.Desktop.Drawing;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     readonly Resources res;
+    readonly PostEffects post = new();
     readonly LitShader plain, textured;
     LitShader lit;
     Material material;
@@ -86,10 +87,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndTextureMode();
         }
         bool any = false;
+        post.All.Clear();
+        post.All.AddRange(rt.FindComponents<ImageEffect>());
         foreach (var cam in cams)
         {
             if (cam.TargetTexture != null) continue;
-            DrawView(cam, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), renderers, fields, emitters, env);
+            int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+            bool effects = post.Begin(cam, sw, sh);
+            DrawView(cam, sw, sh, renderers, fields, emitters, env);
+            if (effects) post.End(sw, sh);
             any = true;
         }
         if (!any) Raylib.ClearBackground(new Raylib_cs.Color(18, 22, 30, 255));
@@ -320,6 +326,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         terrains.Clear();
         plain.Dispose();
         textured.Dispose();
+        post.Dispose();
         Raylib.MemFree(material.Maps);
     }
 
