@@ -22,6 +22,7 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        options.WriteLog = true;
         // The host's own showcase behaviours live beside the game's.
         var game = new[] { typeof(Salvo.Game.GameAssembly).Assembly, typeof(Program).Assembly };
         return options.Headless ? HeadlessHost.Run(options, game) : WindowHost.Run(options, game);

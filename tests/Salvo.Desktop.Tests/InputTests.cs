@@ -18,6 +18,10 @@ internal sealed class FakeDevice(int height) : IInputDevice
     public readonly HashSet<MouseButton> Buttons = new();
     public float Wheel { get; set; }
     public Vector2 LeftStick { get; set; }
+    public Vector2 RightStick { get; set; }
+    public readonly HashSet<GamepadButton> PadButtons = new();
+    public bool Pad(GamepadButton b) => PadButtons.Contains(b);
+    public void MoveMouse(Vector2 p) => MousePosition = p;
     public bool MouseButton(MouseButton b) => Buttons.Contains(b);
     public bool Key(KeyboardKey k) => Keys.Contains(k);
 }

@@ -26,10 +26,11 @@ public sealed class WindowSmokeTests : IDisposable
     static string? OnPath(string exe) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, exe)).FirstOrDefault(File.Exists);
 
-    (int Code, string Err) RunWindow(int w, int h, string script)
+    (int Code, string Err) RunWindow(int w, int h, string script, bool sizeOnCommandLine = true)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "salvo.dll");
-        var args = new List<string> { dll, "--scene", "showcase", "--fixed-step", "--no-msaa", "--width", $"{w}", "--height", $"{h}", "--data-dir", dir, "--script", script };
+        var args = new List<string> { dll, "--scene", "showcase", "--fixed-step", "--no-msaa", "--data-dir", dir, "--script", script };
+        if (sizeOnCommandLine) args.AddRange(new[] { "--width", $"{w}", "--height", $"{h}" });
         ProcessStartInfo psi;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) psi = new ProcessStartInfo("dotnet");
         else
@@ -43,6 +44,7 @@ public sealed class WindowSmokeTests : IDisposable
         psi.RedirectStandardError = true;
         psi.RedirectStandardOutput = true;
         psi.Environment["SALVO_ASSETS"] = Showcase.AssetRoot;
+        psi.Environment["XDG_CONFIG_HOME"] = dir;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
@@ -114,12 +116,39 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void TheSavedWindowSize_IsUsedWithoutSizeOptions_AndKeptAtExit()
+    {
+        var config = Path.Combine(dir, "salvo");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "settings.json"), """{ "width": 800, "height": 500, "msaa": false }""");
+        var shot = Path.Combine(dir, "sized.png");
+        var script = Path.Combine(dir, "sized.jsonl");
+        File.WriteAllLines(script, new[] { """{"frames": 3}""", $$"""{"screenshot": "{{shot.Replace("\\", "/")}}"}""", """{"frames": 1}""" });
+        var (code, err) = RunWindow(1024, 768, script, sizeOnCommandLine: false);
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((800, 500), (img.Width, img.Height));
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+        var kept = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(config, "settings.json"))).RootElement;
+        Assert.Equal(800, kept.GetProperty("width").GetInt32());
+        Assert.False(kept.GetProperty("msaa").GetBoolean());
+        Assert.True(kept.TryGetProperty("x", out _));
+    }
+
+    [Fact]
     public void WithoutADisplay_TheProgramSaysSoInOneLine_AndExitsWith1()
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "salvo.dll"), "--scene", "showcase", "--data-dir", dir, "--frames", "5" }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = "";
         psi.Environment["SALVO_ASSETS"] = Showcase.AssetRoot;
+        psi.Environment["XDG_CONFIG_HOME"] = dir;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(60_000));

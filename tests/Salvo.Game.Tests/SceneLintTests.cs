@@ -17,6 +17,8 @@ public class SceneLintTests
         var templates = b.Rt.Assets.TemplateNames().ToList();
         Assert.Contains(progress.Scenes.camp, scenes);
         Assert.Contains(progress.Templates.Target_Missile1, templates);
+        // Scene data names components by class name alone: two classes of one name bind to neither.
+        Assert.Empty(b.Rt.Assets.Components.Clashes);
 
         foreach (var scene in scenes)
         {
@@ -51,6 +53,29 @@ public class SceneLintTests
             foreach (var o in b.Rt.Assets.GetScene(scene).Children) Instanced(b.Rt.Assets, o, used);
             Assert.All(parts, p => Assert.True(used.Contains(p), $"{scene} does not instance {p}"));
         }
+    }
+
+    [Fact]
+    public void No_widget_on_an_object_placed_by_its_button_or_joystick_carries_a_rectangle_of_its_own()
+    {
+        using var b = Battle.Empty();
+        var assets = b.Rt.Assets;
+        var files = assets.SceneNames().Select(assets.GetScene).Concat(assets.TemplateNames().Select(assets.GetTemplate));
+        var ignored = new List<string>();
+        foreach (var file in files) IgnoredRects(file, ignored);
+        Assert.True(ignored.Count == 0, "lines the button's rectangle overrides:" + Environment.NewLine + string.Join(Environment.NewLine, ignored));
+    }
+
+    static readonly string[] RectFields = ["Anchor", "Pivot", "Position", "Size", "Stretch"];
+
+    static void IgnoredRects(SceneNode node, List<string> found)
+    {
+        if (node.Children.Any(c => c.Key is "+Button" or "+Joystick"))
+        {
+            foreach (var w in node.Children.Where(c => c.Key is "+Image" or "+RawImage" or "+Text"))
+                found.AddRange(w.Children.Where(f => RectFields.Contains(f.Key)).Select(f => $"{f.Where}: {node.Key}, {w.Key[1..]}, {f.Key}"));
+        }
+        foreach (var c in node.Children) if (!c.IsComponent && c.Value == null) IgnoredRects(c, found);
     }
 
     // The templates a node instances, with the ones those instance (a turret inside the stand).

@@ -44,9 +44,9 @@ public class ShotCycleTests
             var followed = b.Rt.Find(Names.FollowedMissile);
             if (followed != null && i > 20)
             {
-                // The rig hangs behind the missile and looks at it.
+                // The rig hangs behind and above the missile (well clear of it) and looks at it.
                 var toMissile = followed.Transform.Position - rig.Transform.Position;
-                chased = toMissile.Length() < 20f && Vector3.Dot(Vector3.Normalize(toMissile), rig.Transform.Forward) > 0.99f;
+                chased = toMissile.Length() < 40f && Vector3.Dot(Vector3.Normalize(toMissile), rig.Transform.Forward) > 0.99f;
                 Assert.True(chased);
                 Assert.True(b.Component<SmoothFollow>(Names.Camera).Follow_Camera!.Enabled);
             }

@@ -12,6 +12,8 @@ internal interface IInputDevice
 
     int ScreenHeight { get; }
 
+    int ScreenWidth => 0;
+
     bool MouseButton(MouseButton button);
 
     /// <summary>Wheel notches this frame, up positive.</summary>
@@ -21,6 +23,15 @@ internal interface IInputDevice
 
     /// <summary>Left stick of the first gamepad, x right, y down; zero without one.</summary>
     Vector2 LeftStick { get; }
+
+    /// <summary>Right stick of the first gamepad, x right, y down; zero without one.</summary>
+    Vector2 RightStick { get; }
+
+    /// <summary>A button of the first gamepad held (false without one).</summary>
+    bool Pad(GamepadButton button);
+
+    /// <summary>Moves the system pointer (window pixels, origin top-left), so the stick and the mouse share one.</summary>
+    void MoveMouse(Vector2 position);
 }
 
 /// <summary>The real devices, through raylib.</summary>
@@ -29,6 +40,8 @@ internal sealed class RaylibInputDevice : IInputDevice
     public Vector2 MousePosition => Raylib.GetMousePosition();
 
     public int ScreenHeight => Raylib.GetScreenHeight();
+
+    public int ScreenWidth => Raylib.GetScreenWidth();
 
     public bool MouseButton(MouseButton button) => Raylib.IsMouseButtonDown(button);
 
@@ -40,6 +53,15 @@ internal sealed class RaylibInputDevice : IInputDevice
         Raylib.IsGamepadAvailable(0)
             ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
+
+    public Vector2 RightStick =>
+        Raylib.IsGamepadAvailable(0)
+            ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY))
+            : Vector2.Zero;
+
+    public bool Pad(GamepadButton button) => Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, button);
+
+    public void MoveMouse(Vector2 position) => Raylib.SetMousePosition((int)position.X, (int)position.Y);
 }
 
 /// <summary>
@@ -75,15 +97,37 @@ internal sealed class InputAdapter
 
     public TiltEmulator Tilt { get; } = new();
 
+    // Gamepad: below this the sticks rest; at full tilt the pointer crosses the screen's height in
+    // PointerCrossTime seconds.
+    const float StickDeadZone = 0.2f, PointerCrossTime = 0.8f;
+
+    /// <summary>What each gamepad control does (README lists it).</summary>
+    public static readonly IReadOnlyList<(GamepadButton Button, string Key)> PadKeys = new[]
+    {
+        (GamepadButton.RightFaceRight, "Escape"),    // B: back
+        (GamepadButton.MiddleRight, "Pause"),        // Start: pause and resume
+    };
+
     public void Fill(InputState input, IInputDevice dev, float dt)
     {
         var m = dev.MousePosition;
-        input.PointerPosition = new Vector2(m.X, dev.ScreenHeight - m.Y);
-        input.SetPointer(dev.MouseButton(MouseButton.Left));
+        // The left stick moves the pointer (not in first-person play, where it walks).
+        var left = DeadZone(dev.LeftStick);
+        if (left != Vector2.Zero && !input.PointerLocked)
+        {
+            float speed = dev.ScreenHeight / PointerCrossTime * left.Length();
+            m += left * speed * MathF.Max(0f, dt);
+            m = Vector2.Clamp(m, Vector2.Zero, new Vector2(float.MaxValue, dev.ScreenHeight - 1));
+            dev.MoveMouse(m);
+        }
+        // A locked pointer is the crosshair: it stays in the middle, off the interface's buttons.
+        input.PointerPosition = input.PointerLocked ? new Vector2(MathF.Floor(dev.ScreenWidth / 2f), MathF.Floor(dev.ScreenHeight / 2f)) : new Vector2(m.X, dev.ScreenHeight - m.Y);
+        // A presses and taps like the primary mouse button.
+        input.SetPointer(dev.MouseButton(MouseButton.Left) || dev.Pad(GamepadButton.RightFaceDown));
         input.SetKey("Mouse1", dev.MouseButton(MouseButton.Right));
         input.SetKey("Mouse2", dev.MouseButton(MouseButton.Middle));
 
-        foreach (var (key, name) in KeyNames) input.SetKey(name, dev.Key(key));
+        foreach (var (key, name) in KeyNames) input.SetKey(name, dev.Key(key) || PadHolds(dev, name));
         foreach (var (name, keys, mouse) in Buttons)
         {
             bool down = false;
@@ -92,7 +136,7 @@ internal sealed class InputAdapter
             input.SetKey(name, down);
         }
 
-        var stick = dev.LeftStick;
+        var stick = input.PointerLocked ? left : Vector2.Zero;
         float hTarget = Axis(dev, KeyboardKey.Right, KeyboardKey.D, KeyboardKey.Left, KeyboardKey.A);
         float vTarget = Axis(dev, KeyboardKey.Up, KeyboardKey.W, KeyboardKey.Down, KeyboardKey.S);
         horizontal = MathF.Abs(stick.X) > 0.15f ? stick.X : Smooth(horizontal, hTarget, dt);
@@ -109,10 +153,21 @@ internal sealed class InputAdapter
         if (input.TiltRequested)
         {
             var t = new Vector2(hTarget, vTarget);
-            if (stick.LengthSquared() > 0.02f) t = new Vector2(stick.X, -stick.Y);
+            // The right stick tilts the device.
+            var right = DeadZone(dev.RightStick);
+            if (right != Vector2.Zero) t = new Vector2(right.X, -right.Y);
             input.Acceleration = Tilt.Step(t, dt);
         }
         else if (Tilt.Reset()) input.Acceleration = TiltEmulator.Rest;
+    }
+
+    static Vector2 DeadZone(Vector2 v) => v.Length() < StickDeadZone ? Vector2.Zero : v;
+
+    static bool PadHolds(IInputDevice dev, string key)
+    {
+        foreach (var (button, k) in PadKeys)
+            if (k == key && dev.Pad(button)) return true;
+        return false;
     }
 
     static float Axis(IInputDevice d, KeyboardKey pos1, KeyboardKey pos2, KeyboardKey neg1, KeyboardKey neg2) =>

@@ -1,8 +1,8 @@
 namespace Salvo.Engine;
 
 /// <summary>
-/// The platform log. Game lines are kept for state dumps and echoed to standard error;
-/// engine diagnostics (<see cref="Engine"/>) go to standard error only.
+/// The platform log. Game lines are kept for state dumps and go to the run's log file (standard
+/// error without one); engine diagnostics (<see cref="Engine"/>) go to standard error, which the log file copies.
 /// </summary>
 public sealed class PlatformLog
 {
@@ -23,7 +23,10 @@ public sealed class PlatformLog
         pending.Add(line);
         all.Add(line);
         if (all.Count > 10000) all.RemoveRange(0, 5000);
-        if (Echo) Console.Error.WriteLine(line);
+        if (!Echo) return;
+        // A program's run keeps the game's own lines in its log file; the terminal shows them with --verbose.
+        if (Hosting.LogFile.Active) Hosting.LogFile.Game(line);
+        else Console.Error.WriteLine(line);
     }
 
     /// <summary>Lines since the previous call.</summary>

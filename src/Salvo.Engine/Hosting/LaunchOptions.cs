@@ -23,11 +23,16 @@ public sealed class LaunchOptions
           --set KEY=VALUE        write a store key before the first scene (repeatable)
           --script FILE          play an input script (JSON Lines)
           --dump FILE            write state snapshots (JSON Lines)
+          --record FILE          write what the player does in the window as a script (--script plays it back)
+          --soak MINUTES         headless: random input across every scene for MINUTES of game time, then a report
+          --verbose              print every log line on the terminal (else warnings and errors only)
           --bench-frames N       draw N frames as fast as possible and print frame times
           --debug-view           start with the physics and navigation debug view on (F3)
           --help                 this text
         environment:
           SALVO_ADS=ok|fail      rewarded-video loads succeed (default) or fail
+        window size, position, fullscreen and anti-aliasing are kept in the per-user config folder
+        ($XDG_CONFIG_HOME/salvo/settings.json); the size and fullscreen options above win for one run.
         """;
 
     public bool Headless { get; set; }
@@ -46,6 +51,18 @@ public sealed class LaunchOptions
     public string? Dump { get; set; }
     public int? BenchFrames { get; set; }
     public bool DebugView { get; set; }
+
+    /// <summary>The window size came from the command line (it wins over the saved settings).</summary>
+    public bool SizeGiven { get; set; }
+
+    public string? Record { get; set; }
+
+    public double? SoakMinutes { get; set; }
+
+    public bool Verbose { get; set; }
+
+    /// <summary>Keep the run's log in the data folder (the program sets it; tests leave it off).</summary>
+    public bool WriteLog { get; set; }
     public bool Help { get; set; }
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -68,6 +85,17 @@ public sealed class LaunchOptions
                 case "--no-msaa": o.NoMsaa = true; break;
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--debug-view": o.DebugView = true; break;
+                case "--verbose": o.Verbose = true; break;
+                case "--record": o.Record = Next(); break;
+                case "--soak":
+                {
+                    var v = Next();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) || !(m > 0 && m <= 100000))
+                        throw new UsageException($"--soak expects game minutes, a number above 0; got '{v}'");
+                    o.SoakMinutes = m;
+                    o.Headless = true;
+                    break;
+                }
                 case "--help" or "-h": o.Help = true; break;
                 case "--scene": o.Scene = Next(); break;
                 case "--data-dir": o.DataDir = Next(); break;
@@ -76,15 +104,15 @@ public sealed class LaunchOptions
                 case "--seed": o.Seed = Int(a, Next(), int.MinValue); o.SeedGiven = true; break;
                 case "--frames": o.Frames = Int(a, Next(), 0); break;
                 case "--bench-frames": o.BenchFrames = Int(a, Next(), 1); break;
-                case "--width": o.Width = Int(a, Next(), 64); break;
-                case "--height": o.Height = Int(a, Next(), 64); break;
+                case "--width": o.Width = Int(a, Next(), 64, 16384); sizeGiven = true; break;
+                case "--height": o.Height = Int(a, Next(), 64, 16384); sizeGiven = true; break;
                 case "--size":
                 {
                     var v = Next();
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
-                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 64 || h < 64)
-                        throw new UsageException($"--size expects WxH with both at least 64, for example 1280x720; got '{v}'");
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w is < 64 or > 16384 || h is < 64 or > 16384)
+                        throw new UsageException($"--size expects WxH with both from 64 to 16384, for example 1280x720; got '{v}'");
                     o.Width = w;
                     o.Height = h;
                     sizeGiven = true;
@@ -102,14 +130,14 @@ public sealed class LaunchOptions
                     throw new UsageException($"unknown option '{a}'");
             }
         }
-        _ = sizeGiven;
+        o.SizeGiven = sizeGiven;
         return o;
     }
 
-    static int Int(string flag, string v, int min)
+    static int Int(string flag, string v, int min, int max = int.MaxValue)
     {
-        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min)
-            throw new UsageException($"{flag} expects a whole number{(min > int.MinValue ? $" of at least {min}" : "")}; got '{v}'");
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+            throw new UsageException($"{flag} expects a whole number{(min > int.MinValue ? $" of at least {min}" : "")}{(max < int.MaxValue ? $" and at most {max}" : "")}; got '{v}'");
         return n;
     }
 

@@ -95,6 +95,12 @@ public sealed class Play_Area : Behaviour
 
     public override void Update()
     {
+        // The Pause key (Start on a gamepad) does what the pause and resume buttons do.
+        if (Input.GetKeyDown("Pause"))
+        {
+            if (Paush_Canvas is { Enabled: true }) BT_Resume_Click();
+            else if (Time.timeScale > 0f && Play_Area_C is { Enabled: true }) BT_Pause_Click();
+        }
         if (Total_Money_Text == null) return;
         int money = Store.GetInt(Keys.Total_Money);
         // Only a change rebuilds the label text, so a steady frame allocates nothing.

@@ -165,6 +165,8 @@ public class SceneFileTests
         "Loop_Self", "Loop_Self:\n  Again:\n    template: Loop_Self\n")]
     [InlineData("A:\n  template: Loop_P\n", "templates/Loop_Q.scene:3: A/Kid: template 'Loop_P' includes itself ('Loop_P' -> 'Loop_Q' -> 'Loop_P')",
         "Loop_P", "Loop_P:\n  template: Loop_Q\n", "Loop_Q", "Loop_Q:\n  Kid:\n    template: Loop_P\n")]
+    [InlineData("A:\n  +Twin:\n", "test.scene:2: A, Twin: component 'Twin' names 2 classes (Salvo.Engine.Tests.Scenes.TwinsA+Twin, Salvo.Engine.Tests.Scenes.TwinsB+Twin)")]
+    [InlineData("A:\n  +Button:\n    OnClick: A.Twin.Go\n", "test.scene:3: A, Button, OnClick: handler 'A.Twin.Go': component 'Twin' names 2 classes")]
     public void MalformedLines_NameTheLine(string text, string expected, params string[] templates)
     {
         using var rt = TestRuntime.Create();
