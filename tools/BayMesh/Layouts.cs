@@ -21,7 +21,7 @@ static partial class Layouts
 
     const float Gap = 6f;
 
-    [GeneratedRegex(@"^(\s+)template: targets/(\w+)\r?\n\s+position: ([-\d.]+), ([-\d.]+), ([-\d.]+)(?:\r?\n\s+rotation: [-\d.]+, ([-\d.]+), [-\d.]+)?", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^(\s+)template: (?:targets|ships)/(\w+)\r?\n\s+position: ([-\d.]+), ([-\d.]+), ([-\d.]+)(?:\r?\n\s+rotation: [-\d.]+, ([-\d.]+), [-\d.]+)?", RegexOptions.Multiline)]
     private static partial Regex ShipRx();
 
     sealed record Ship(string Kind, Vector2 Pos, float Yaw, Group Where);
