@@ -31,6 +31,10 @@ public abstract class Salvo_Turrent : Behaviour
     int slowSteps;
     long pressFrame = -1;
 
+    // This press's missiles so far. They all fly onto one marker and would brush each other on the way
+    // down (a touch ends the slow motion and sends the camera home while the salvo still flies).
+    readonly List<SceneObject> salvo = [];
+
     static readonly WaitSeconds Hold = Wait.Seconds(1f);
 
     /// <summary>The last accepted aim point.</summary>
@@ -117,6 +121,7 @@ public abstract class Salvo_Turrent : Behaviour
         if (FireTime != 0 || !SmoothFollow.CameraCampletPos || !ReadyToFire || store.GetInt(Keys.Missile_Fire) != 0) return;
 
         Firing();
+        salvo.Clear();
         SlowTime = 1f;
         slowSteps = 0;
         pressFrame = Time.frameCount;
@@ -151,6 +156,10 @@ public abstract class Salvo_Turrent : Behaviour
 
         var at = point ?? Transform;
         var missile = Instantiate(Templates.Target_Missile1, at.Position, at.Rotation);
+        if (missile.GetComponent<Rigidbody>() is { } body)
+            foreach (var earlier in salvo)
+                if (!earlier.IsDestroyed) body.IgnoreCollisionsWith(earlier);
+        salvo.Add(missile);
         if (rig == null) missile.Name += suffix;
         else if (Follow == 1)
         {
