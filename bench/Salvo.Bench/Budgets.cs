@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Salvo.Engine;
 using Salvo.Engine.Hosting;
 
 namespace Salvo.Bench;

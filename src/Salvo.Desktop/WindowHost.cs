@@ -51,6 +51,8 @@ public static unsafe class WindowHost
             return 3;
         }
 
+        // The last minutes of play stay in memory, for F9.
+        if (session.Script == null) session.KeepRecentPlay();
         var settings = WindowSettings.Load(options, Say);
         if (!OpenWindow(options, out var raylibDir))
         {
@@ -209,6 +211,7 @@ public static unsafe class WindowHost
             settings.Track();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) debugView = !debugView;
+            if (Raylib.IsKeyPressed(KeyboardKey.F9)) SaveRecentPlay();
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
             {
                 var path = RequestScreenshot(DateTime.Now.ToString("'salvo-'yyyyMMdd-HHmmss-fff'.png'"));
@@ -230,6 +233,7 @@ public static unsafe class WindowHost
             long t0 = Stopwatch.GetTimestamp();
             session.Frame(dt, Draw);
             double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            audio?.Update(Rt.Audio);
             if (drawn >= BenchWarmup)
             {
                 msRuntime += frameMs - drawMs;
@@ -237,21 +241,39 @@ public static unsafe class WindowHost
             }
             if (options.BenchFrames != null && Rt.SceneName != sceneBefore) switches.Add($"{sceneBefore} -> {Rt.SceneName} {frameMs:0.0} ms");
             drawn++;
-            audio?.Update(Rt.Audio);
         }
 
         double drawMs;
-        long allocated;
+
+        void SaveRecentPlay()
+        {
+            if (session.Recorder == null)
+            {
+                Say("no record of play to save: a script is playing");
+                return;
+            }
+            var path = session.Recorder.SaveRecent(Path.Combine(session.DataDir, "records"), out var why);
+            Say(path != null ? $"the last minutes of play were saved to {path} (play them back with --script)" : "no record of play to save: " + why);
+        }
+
+        long allocated, allocScene, allocUi;
         readonly List<string> switches = new();
 
         void Draw()
         {
             long t0 = Stopwatch.GetTimestamp();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             scene.Render(Rt, debugView);
             long t1 = Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
             ui.Draw(Rt);
             long t2 = Stopwatch.GetTimestamp();
+            if (drawn >= BenchWarmup)
+            {
+                allocScene += a1 - a0;
+                allocUi += GC.GetAllocatedBytesForCurrentThread() - a1;
+            }
             if (debugView) DrawOverlay();
             if (screenshotQueue.Count > 0)
             {
@@ -327,7 +349,8 @@ public static unsafe class WindowHost
                               $"{allocated / Math.Max(1, drawn - BenchWarmup)} B allocated per frame)");
             foreach (var line in switches) Console.WriteLine("bench: switch " + line);
             double k = 1.0 / Math.Max(1, drawn - BenchWarmup);
-            Console.WriteLine($"bench: mean per frame: runtime {msRuntime * k:0.00} ms, scene {msScene * k:0.00} ms, interface {msUi * k:0.00} ms, present {msPresent * k:0.00} ms");
+            Console.WriteLine($"bench: mean per frame: runtime {msRuntime * k:0.00} ms, scene {msScene * k:0.00} ms, interface {msUi * k:0.00} ms, present {msPresent * k:0.00} ms; " +
+                              $"allocated: scene {allocScene * k:0} B, interface {allocUi * k:0} B, the rest {(allocated - allocScene - allocUi) * k:0} B");
         }
     }
 }

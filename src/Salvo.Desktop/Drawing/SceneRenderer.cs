@@ -15,6 +15,7 @@ namespace Salvo.Desktop.Drawing;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     readonly Resources res;
+    readonly PostEffects post = new();
     readonly LitShader plain, textured;
     LitShader lit;
     Material material;
@@ -23,6 +24,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<GroupKey> order = new();
     readonly List<(Vector3 From, Vector3 To, Color Color)> debugLines = new();
     readonly List<(float Dist, ParticleEmitter E, int I)> sorted = new();
+    readonly List<Camera> cams = new();
+    readonly List<HeightField> fields = new();
+    readonly List<ParticleEmitter> emitters = new();
 
     readonly record struct GroupKey(PrimitiveMesh Mesh, string? Texture, Color Emission, bool Unlit, bool Transparent);
 
@@ -52,21 +56,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int Particles { get; private set; }
 
+    /// <summary>Smoke ribbons drawn in the last frame (all cameras).</summary>
+    public int TrailsDrawn { get; private set; }
+
+    TrailSystem? trailSystem;
+
     /// <summary>Draws every camera's view; the screen views go to the current frame buffer.</summary>
     public void Render(Runtime rt, bool debugView)
     {
-        Drawn = Culled = DrawCalls = Particles = 0;
-        var cams = Camera.AllEnabled(rt);
-        var renderers = rt.FindComponents<MeshRenderer>();
-        var fields = rt.FindComponents<HeightField>();
-        var emitters = rt.FindComponents<ParticleEmitter>();
-        var env = rt.FindComponent<SceneEnvironment>() ?? DefaultEnvironment;
-        var light = rt.FindComponents<Light>().FirstOrDefault(l => l.Enabled);
+        Drawn = Culled = DrawCalls = Particles = TrailsDrawn = 0;
+        trailSystem ??= rt.Systems.OfType<TrailSystem>().FirstOrDefault();
+        // The runtime keeps these lists as components come and go: no scan of every object.
+        Camera.AllEnabled(rt, cams);
+        var renderers = rt.ComponentsOf<MeshRenderer>();
+        Active(rt.ComponentsOf<HeightField>(), fields);
+        Active(rt.ComponentsOf<ParticleEmitter>(), emitters);
+        var env = FirstActive(rt.ComponentsOf<SceneEnvironment>()) ?? DefaultEnvironment;
+        Light? light = null;
+        foreach (var l in rt.ComponentsOf<Light>())
+            if (l.Enabled && l.Object.ActiveInHierarchy) { light = l; break; }
         debugLines.Clear();
         if (debugView)
         {
             rt.Physics.CollectDebugLines(debugLines);
             rt.Navigation.CollectDebugLines(debugLines);
+            DebugLines.Collect(rt, debugLines);
         }
         SetLight(light);
 
@@ -79,10 +93,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndTextureMode();
         }
         bool any = false;
+        post.All.Clear();
+        post.All.AddRange(rt.FindComponents<ImageEffect>());
         foreach (var cam in cams)
         {
             if (cam.TargetTexture != null) continue;
-            DrawView(cam, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), renderers, fields, emitters, env);
+            int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+            bool effects = post.Begin(cam, sw, sh);
+            DrawView(cam, sw, sh, renderers, fields, emitters, env);
+            if (effects) post.End(sw, sh);
             any = true;
         }
         if (!any) Raylib.ClearBackground(new Raylib_cs.Color(18, 22, 30, 255));
@@ -90,16 +109,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static readonly SceneEnvironment DefaultEnvironment = new();
 
-    void SetLight(Light? light)
+    static void Active<T>(IReadOnlyList<T> all, List<T> into) where T : Component
     {
-        foreach (var s in new[] { plain, textured })
-        {
-            if (light == null) s.SetLight(GameToRl.Dir(Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f))), new Vector3(1f, 0.96f, 0.88f), new Vector3(0.42f, 0.46f, 0.55f));
-            else s.SetLight(GameToRl.Dir(light.Transform.Forward), Convert.Rgb(light.Color) * light.Intensity, Convert.Rgb(light.Ambient));
-        }
+        into.Clear();
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].Object.ActiveInHierarchy) into.Add(all[i]);
     }
 
-    void DrawView(Camera cam, int w, int h, List<MeshRenderer> renderers, List<HeightField> fields, List<ParticleEmitter> emitters, SceneEnvironment env)
+    static T? FirstActive<T>(IReadOnlyList<T> all) where T : Component
+    {
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].Object.ActiveInHierarchy) return all[i];
+        return null;
+    }
+
+    void SetLight(Light? light)
+    {
+        SetLight(plain, light);
+        SetLight(textured, light);
+    }
+
+    static void SetLight(LitShader s, Light? light)
+    {
+        if (light == null) s.SetLight(GameToRl.Dir(Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f))), new Vector3(1f, 0.96f, 0.88f), new Vector3(0.42f, 0.46f, 0.55f));
+        else s.SetLight(GameToRl.Dir(light.Transform.Forward), Convert.Rgb(light.Color) * light.Intensity, Convert.Rgb(light.Ambient));
+    }
+
+    void DrawView(Camera cam, int w, int h, IReadOnlyList<MeshRenderer> renderers, List<HeightField> fields, List<ParticleEmitter> emitters, SceneEnvironment env)
     {
         var t = cam.Transform;
         var pos = t.Position;
@@ -123,6 +159,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (debugLines.Count > 0)
             foreach (var (a, b, col) in debugLines) Raylib.DrawLine3D(GameToRl.Pos(a), GameToRl.Pos(b), Convert.ToRl(col));
 
+        DrawTrails(pos);
         DrawParticles(c3, pos, emitters);
         Raylib.EndMode3D();
     }
@@ -181,13 +218,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void CollectGroups(List<MeshRenderer> renderers, in Frustum frustum)
+    void CollectGroups(IReadOnlyList<MeshRenderer> renderers, in Frustum frustum)
     {
         foreach (var list in groups.Values) list.Clear();
         order.Clear();
-        foreach (var r in renderers)
+        for (int i = 0; i < renderers.Count; i++)
         {
-            if (!r.Enabled) continue;
+            var r = renderers[i];
+            if (!r.Enabled || !r.Object.ActiveInHierarchy) continue;
             var tr = r.Transform;
             var scale = tr.LossyScale * r.Size;
             var centre = tr.TransformPoint(r.Offset);
@@ -247,6 +285,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ => 0.87f,
     };
 
+    void DrawTrails(Vector3 eye)
+    {
+        if (trailSystem == null || trailSystem.Active.Count + trailSystem.Orphans.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        TrailsDrawn += Trails.Draw(trailSystem, eye);
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
     void DrawParticles(Camera3D c3, Vector3 eye, List<ParticleEmitter> emitters)
     {
         sorted.Clear();
@@ -295,6 +347,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         terrains.Clear();
         plain.Dispose();
         textured.Dispose();
+        post.Dispose();
         Raylib.MemFree(material.Maps);
     }
 

@@ -26,6 +26,7 @@ internal sealed class UiRenderer
     readonly HashSet<string> missing = new(StringComparer.Ordinal);
     readonly Action<string> log;
     Runtime? current;
+    readonly List<Widget> drawList = new();
 
     public UiRenderer(Resources resources, Fonts fonts, Action<string> log)
     {
@@ -49,7 +50,7 @@ internal sealed class UiRenderer
         float scale = ui.Scale;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var w in ui.DrawList())
+        foreach (var w in ui.DrawList(drawList))
         {
             var tint = w.Object.GetComponent<Button>()?.CurrentTint ?? Color.White;
             // Every widget on the object, shapes under text.
@@ -281,11 +282,11 @@ internal static class Shapes
     static void Outline(Rectangle r, float radius, Span<Vector2> pts)
     {
         radius = MathF.Max(0f, MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2));
-        Vector2[] centres =
-        {
+        ReadOnlySpan<Vector2> centres =
+        [
             new(r.X + radius, r.Y + radius), new(r.X + r.Width - radius, r.Y + radius),
             new(r.X + r.Width - radius, r.Y + r.Height - radius), new(r.X + radius, r.Y + r.Height - radius),
-        };
+        ];
         int k = 0;
         for (int c = 0; c < 4; c++)
         {

@@ -4,6 +4,8 @@ namespace Salvo.Engine;
 internal sealed class ObjectIndex
 {
     readonly Dictionary<string, ObjectList> byName = new(StringComparer.Ordinal);
+    Dictionary<string, ObjectList>.AlternateLookup<ReadOnlySpan<char>> byNameSpan;
+    bool spanReady;
     readonly Dictionary<string, ObjectList> byTag = new(StringComparer.Ordinal);
 
     public void Add(SceneObject o)
@@ -33,6 +35,13 @@ internal sealed class ObjectIndex
     }
 
     public ObjectList? Named(string name) => byName.TryGetValue(name, out var l) ? l : null;
+
+    /// <summary>By a name given as part of a longer text (a path), without making a string of it.</summary>
+    public ObjectList? NamedSpan(ReadOnlySpan<char> name)
+    {
+        if (!spanReady) { byNameSpan = byName.GetAlternateLookup<ReadOnlySpan<char>>(); spanReady = true; }
+        return byNameSpan.TryGetValue(name, out var l) ? l : null;
+    }
 
     public ObjectList? Tagged(string tag) => byTag.TryGetValue(tag, out var l) ? l : null;
 

@@ -49,11 +49,13 @@ public sealed partial class Runtime : IDisposable
         current = this;
         Physics = new PhysicsSystem(this);
         Navigation = new NavigationSystem();
+        systems.Add(componentLists = new ComponentLists(this));
         systems.Add(Ui);
         systems.Add(Physics);
         systems.Add(Navigation);
         systems.Add(Audio);
         systems.Add(new Rendering.ParticleSystem(this));
+        systems.Add(new Rendering.TrailSystem(this));
         systems.Add(new Animation.AnimationSystem());
         foreach (var factory in RuntimeExtensions.SystemFactories) AddSystem(factory(this));
     }
@@ -134,6 +136,15 @@ public sealed partial class Runtime : IDisposable
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Reseed the generator at every scene activation (recorded and played-back runs).</summary>
+    public bool ReseedOnSceneLoad { get; set; }
+
+    /// <summary>The seed the next activation uses instead of drawing one (a record's first scene).</summary>
+    public int? NextSceneSeed { get; set; }
+
+    /// <summary>A scene was activated with this seed, before its objects woke (<see cref="ReseedOnSceneLoad"/> only).</summary>
+    public event Action<string, int>? SceneActivated;
+
     // ---------------------------------------------------------------- objects
 
     /// <summary>Makes an empty object (active, at the origin) in the current scene.</summary>
@@ -163,15 +174,17 @@ public sealed partial class Runtime : IDisposable
     /// <summary>First active object with that name (or "a/b" path from a root), in creation order.</summary>
     public SceneObject? Find(string name)
     {
-        if (name.Contains('/'))
+        int slash = name.IndexOf('/', name.StartsWith('/') ? 1 : 0);
+        if (slash >= 0)
         {
-            var parts = name.TrimStart('/').Split('/', 2);
-            var roots = Index.Named(parts[0]);
+            int start = name.StartsWith('/') ? 1 : 0;
+            var roots = Index.NamedSpan(name.AsSpan(start, slash - start));
             if (roots == null) return null;
+            var below = name.AsSpan(slash + 1);
             foreach (var r in roots)
             {
-                if (r.Transform.Parent != null && name.StartsWith('/')) continue;
-                var t = r.Transform.Find(parts[1]);
+                if (r.Transform.Parent != null && start == 1) continue;
+                var t = r.Transform.Find(below);
                 if (t != null && t.Object.ActiveInHierarchy) return t.Object;
             }
             return null;
@@ -295,7 +308,7 @@ public sealed partial class Runtime : IDisposable
     {
         if (obj.IsDestroyed) return;
         // Children go first so a parent's removal handler still sees a consistent tree above it.
-        foreach (var child in obj.Transform.Children.ToArray()) DestroyImmediate(child.Object);
+        foreach (var child in obj.Transform.ChildrenCopy()) DestroyImmediate(child.Object);
         bool wasActive = obj.ActiveInHierarchy;
         if (wasActive) DeactivateComponents(obj);
         obj.IsDestroyed = true;
@@ -466,6 +479,14 @@ public sealed partial class Runtime : IDisposable
         var built = SceneBuilder.BuildScene(this, node, name);
         UnloadCurrent(built.Objects);
         SceneName = name;
+        if (ReseedOnSceneLoad)
+        {
+            // Each scene then starts from a seed of its own, so a record can begin at any scene.
+            int seed = NextSceneSeed ?? Random.Range(0, int.MaxValue);
+            NextSceneSeed = null;
+            Random.Reseed(seed);
+            SceneActivated?.Invoke(name, seed);
+        }
         built.Wake();
         foreach (var s in systems) s.SceneLoaded(name);
     }

@@ -77,7 +77,7 @@ public sealed class SceneObject
     /// <summary>True while this object's components and children wait for its first activation.</summary>
     public bool ContentDeferred => Deferred != null;
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     internal void SetActiveWhileBuilding(bool value) => activeSelf = value;
 
@@ -103,11 +103,11 @@ public sealed class SceneObject
         if (now)
         {
             Runtime.OnObjectActivated(this);
-            foreach (var c in Transform.Children.ToArray()) c.Object.RefreshActive();
+            foreach (var c in Transform.ChildrenCopy()) c.Object.RefreshActive();
         }
         else
         {
-            foreach (var c in Transform.Children.ToArray()) c.Object.RefreshActive();
+            foreach (var c in Transform.ChildrenCopy()) c.Object.RefreshActive();
             Runtime.OnObjectDeactivated(this);
         }
     }

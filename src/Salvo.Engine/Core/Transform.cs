@@ -23,7 +23,10 @@ public sealed class Transform
 
     public Transform? Parent => parent;
 
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
+
+    /// <summary>A copy of the children, for loops that add or remove some.</summary>
+    internal Transform[] ChildrenCopy() => children.ToArray();
 
     public int ChildCount => children.Count;
 
@@ -181,16 +184,26 @@ public sealed class Transform
     /// <summary>Finds a descendant by name or by a "a/b/c" path; inactive ones included.</summary>
     public Transform? Find(string path)
     {
+        return Find(path.AsSpan());
+    }
+
+    // Walks the path's parts as spans: per-frame lookups by path allocate nothing.
+    internal Transform? Find(ReadOnlySpan<char> path)
+    {
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path;
+        while (true)
         {
+            int cut = rest.IndexOf('/');
+            var part = cut < 0 ? rest : rest[..cut];
             Transform? next = null;
             foreach (var c in t.children)
-                if (c.Object.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.Object.Name)) { next = c; break; }
             if (next == null) return null;
             t = next;
+            if (cut < 0) return t;
+            rest = rest[(cut + 1)..];
         }
-        return t;
     }
 
     /// <summary>World matrix (scale, rotation, translation) for drawing.</summary>

@@ -72,12 +72,26 @@ public sealed class UiSystem : IRuntimeSystem
     }
 
     /// <summary>Draw order: canvases by sort order then creation; widgets depth first in creation order.</summary>
-    public List<Widget> DrawList()
+    public List<Widget> DrawList() => DrawList(new List<Widget>());
+
+    readonly List<Canvas> visibleCanvases = new();
+
+    /// <summary>Fills <paramref name="into"/> with the widgets to draw, bottom first (reuses the caller's list: nothing allocated per frame).</summary>
+    public List<Widget> DrawList(List<Widget> into)
     {
-        var list = new List<Widget>();
-        foreach (var cv in canvases.Where(c => c.Visible).OrderBy(c => c.SortOrder).ThenBy(c => c.Object.Id))
-            Collect(cv.Object, list);
-        return list;
+        into.Clear();
+        visibleCanvases.Clear();
+        foreach (var c in canvases)
+        {
+            if (!c.Visible) continue;
+            // Sort order, then creation order; a handful of canvases, so insertion is enough.
+            int i = visibleCanvases.Count;
+            while (i > 0 && (visibleCanvases[i - 1].SortOrder > c.SortOrder ||
+                             (visibleCanvases[i - 1].SortOrder == c.SortOrder && visibleCanvases[i - 1].Object.Id > c.Object.Id))) i--;
+            visibleCanvases.Insert(i, c);
+        }
+        foreach (var cv in visibleCanvases) Collect(cv.Object, into);
+        return into;
     }
 
     static void Collect(SceneObject o, List<Widget> into)
@@ -88,10 +102,12 @@ public sealed class UiSystem : IRuntimeSystem
         foreach (var child in o.Transform.Children) Collect(child.Object, into);
     }
 
+    readonly List<Widget> hitList = new();
+
     /// <summary>The topmost interactive widget under a point, if any.</summary>
     public Widget? HitTest(Vector2 point)
     {
-        var list = DrawList();
+        var list = DrawList(hitList);
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var w = list[i];

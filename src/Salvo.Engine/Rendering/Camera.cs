@@ -42,9 +42,12 @@ public sealed class Camera : Component
     {
         get
         {
-            foreach (var o in Runtime.Current.FindAllWithTag("MainCamera"))
+            var tagged = Runtime.Current.Index.Tagged("MainCamera");
+            if (tagged == null) return null;
+            foreach (var o in tagged)
             {
-                foreach (var c in o.Components)
+                if (!o.ActiveInHierarchy) continue;
+                foreach (var c in o.components)
                     if (c is Camera cam && cam.Enabled) return cam;
             }
             return null;
@@ -52,8 +55,22 @@ public sealed class Camera : Component
     }
 
     /// <summary>Every enabled camera on an active object, in depth order.</summary>
-    public static List<Camera> AllEnabled(Runtime rt) =>
-        rt.FindComponents<Camera>().Where(c => c.Enabled).OrderBy(c => c.Depth).ThenBy(c => c.Object.Id).ToList();
+    public static List<Camera> AllEnabled(Runtime rt) => AllEnabled(rt, new List<Camera>());
+
+    /// <summary>Fills <paramref name="into"/> with every enabled camera on an active object, in depth order (ties in creation order).</summary>
+    public static List<Camera> AllEnabled(Runtime rt, List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in rt.ComponentsOf<Camera>())
+        {
+            if (!c.Enabled || !c.Object.ActiveInHierarchy) continue;
+            // Insertion keeps equal depths in creation order; there are only a few cameras.
+            int i = into.Count;
+            while (i > 0 && (into[i - 1].Depth > c.Depth || (into[i - 1].Depth == c.Depth && into[i - 1].Object.Id > c.Object.Id))) i--;
+            into.Insert(i, c);
+        }
+        return into;
+    }
 
     Vector2 ViewSize => TargetTexture != null ? TargetSize : new Vector2(Runtime.Screen.Width, Runtime.Screen.Height);
 

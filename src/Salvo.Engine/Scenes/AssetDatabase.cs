@@ -68,7 +68,14 @@ public sealed class AssetDatabase
     {
         var file = SceneText.Parse(text, $"templates/{name}.scene");
         templates[name] = TemplateRoot(file, name, $"templates/{name}.scene");
+        Version++;
     }
+
+    /// <summary>Changes when a template is added or replaced: merged instance data made before is stale.</summary>
+    internal int Version { get; private set; }
+
+    /// <summary>Merged data of template instances, by the scene node that names the template.</summary>
+    internal System.Runtime.CompilerServices.ConditionalWeakTable<SceneNode, SceneBuilder.Expansion> Expansions { get; } = new();
 
     SceneNode LoadTemplate(string name)
     {

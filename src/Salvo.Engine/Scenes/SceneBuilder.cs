@@ -136,27 +136,28 @@ internal sealed class SceneBuilder
                 if (inside != null) return inside;
             }
             if (path == ".") return from;
-            var parts = path.Split('/', 2);
+            int slash = path.IndexOf('/');
+            var first = slash < 0 ? path.AsSpan() : path.AsSpan(0, slash);
             foreach (var r in Roots)
             {
-                if (r.Name != parts[0]) continue;
-                if (parts.Length == 1) return r;
-                var c = r.FindChild(parts[1]);
-                if (c != null) return c;
+                if (!first.SequenceEqual(r.Name)) continue;
+                if (slash < 0) return r;
+                var c = r.Transform.Find(path.AsSpan(slash + 1));
+                if (c != null) return c.Object;
             }
             return null;
         }
     }
 
     /// <summary>Applies a template (and its templates) under the node's own overrides.</summary>
-    SceneNode Expand(SceneNode node, Func<string> where, List<string> files)
+    SceneNode Expand(SceneNode node, ObjectPath where, List<string> files)
     {
         var t = node.Child("template");
         if (t == null) return node;
         var name = t.Value ?? "";
         if (!rt.Assets.HasTemplate(name))
         {
-            errors.Add($"{t.Where}: {where()}: unknown template '{name}'");
+            errors.Add($"{t.Where}: {where}: unknown template '{name}'");
             var copy = node.DeepCopy();
             copy.Children.RemoveAll(c => c.Key == "template");
             return copy;
@@ -165,7 +166,7 @@ internal sealed class SceneBuilder
         if (seen >= 0)
         {
             var cycle = string.Join(" -> ", templateStack.Skip(seen).Append(name).Select(n => $"'{n}'"));
-            errors.Add($"{t.Where}: {where()}: template '{name}' includes itself ({cycle})");
+            errors.Add($"{t.Where}: {where}: template '{name}' includes itself ({cycle})");
             var cut = node.DeepCopy();
             cut.Children.RemoveAll(c => c.Key == "template");
             return cut;
@@ -175,7 +176,7 @@ internal sealed class SceneBuilder
         files.Add(rt.Assets.TemplateFile(name));
         // Template nodes are shared, never changed: merging makes new nodes for what it overrides.
         try { baseNode = Expand(rt.Assets.GetTemplate(name), where, files); }
-        catch (SceneLoadException e) { errors.AddRange(e.Problems.Select(p => $"{p} (used at {t.Where}: {where()})")); return node; }
+        catch (SceneLoadException e) { errors.AddRange(e.Problems.Select(p => $"{p} (used at {t.Where}: {where})")); return node; }
         var merged = new SceneNode(node.Key, node.Value, node.File, node.Line);
         merged.Children.AddRange(baseNode.Children);
         foreach (var own in node.Children)
@@ -184,6 +185,33 @@ internal sealed class SceneBuilder
             Merge(merged, own);
         }
         return merged;
+    }
+
+    /// <summary>The path of an object being built, written out only for a problem.</summary>
+    readonly struct ObjectPath(SceneObject? parent, string name)
+    {
+        public override string ToString() => parent == null ? name : parent.Path + "/" + name;
+    }
+
+    /// <summary>A template instance's merged data, with the template files and names it went through.</summary>
+    internal sealed record Expansion(SceneNode Node, string[] Files, string[] Templates, int Version);
+
+    // Scene data never changes once read, so an instance's merged data is worked out once: every
+    // later copy of the template (missiles, blasts, wrecks) skips the merge and its allocations.
+    SceneNode ExpandCached(SceneNode raw, ObjectPath where, List<string> files)
+    {
+        var cache = rt.Assets.Expansions;
+        if (cache.TryGetValue(raw, out var hit) && hit.Version == rt.Assets.Version)
+        {
+            files.AddRange(hit.Files);
+            templateStack.AddRange(hit.Templates);
+            return hit.Node;
+        }
+        int errorsBefore = errors.Count, stackBefore = templateStack.Count, filesBefore = files.Count;
+        var node = Expand(raw, where, files);
+        if (errors.Count == errorsBefore)
+            cache.AddOrUpdate(raw, new Expansion(node, files.Skip(filesBefore).ToArray(), templateStack.Skip(stackBefore).ToArray(), rt.Assets.Version));
+        return node;
     }
 
     static void Merge(SceneNode into, SceneNode own)
@@ -207,7 +235,7 @@ internal sealed class SceneBuilder
     {
         var files = new List<string>();
         int outerTemplates = templateStack.Count;
-        var node = raw.Child("template") == null ? raw : Expand(raw, () => parent == null ? name : parent.Path + "/" + name, files);
+        var node = raw.Child("template") == null ? raw : ExpandCached(raw, new ObjectPath(parent, name), files);
         var o = rt.NewObject(name);
         o.SourceNode = raw.Key == name ? raw : Renamed(raw, name);
         o.SourceFile = raw.File;
@@ -271,7 +299,7 @@ internal sealed class SceneBuilder
         foreach (var a in b.late) a();
         if (b.errors.Count > 0)
         {
-            foreach (var c in o.Transform.Children.ToArray()) rt.DestroyImmediate(c.Object);
+            foreach (var c in o.Transform.ChildrenCopy()) rt.DestroyImmediate(c.Object);
             throw new SceneLoadException(b.errors);
         }
         // The activation under way announces them, parents first.
@@ -307,10 +335,11 @@ internal sealed class SceneBuilder
         }
     }
 
+    // Only the root changes name; its children are shared (scene data is never changed).
     static SceneNode Renamed(SceneNode n, string name)
     {
-        var c = n.DeepCopy();
-        c.Key = name;
+        var c = new SceneNode(name, n.Value, n.File, n.Line);
+        c.Children.AddRange(n.Children);
         return c;
     }
 
@@ -327,15 +356,15 @@ internal sealed class SceneBuilder
                 else errors.Add($"{at}: active: expected true or false, found '{Clip(v)}'");
                 break;
             case "position":
-                if (TryVector(v, 3, out var pos)) o.Transform.LocalPosition = new Vector3(pos[0], pos[1], pos[2]);
+                if (TryVector(v, 3, out var pos)) o.Transform.LocalPosition = new Vector3(pos.X, pos.Y, pos.Z);
                 else errors.Add($"{at}: position: expected 'x, y, z', found '{Clip(v)}'");
                 break;
             case "rotation":
-                if (TryVector(v, 3, out var rot)) o.Transform.LocalRotation = MathX.Euler(rot[0], rot[1], rot[2]);
+                if (TryVector(v, 3, out var rot)) o.Transform.LocalRotation = MathX.Euler(rot.X, rot.Y, rot.Z);
                 else errors.Add($"{at}: rotation: expected Euler degrees 'x, y, z', found '{Clip(v)}'");
                 break;
             case "scale":
-                if (TryVector(v, 3, out var s)) o.Transform.LocalScale = new Vector3(s[0], s[1], s[2]);
+                if (TryVector(v, 3, out var s)) o.Transform.LocalScale = new Vector3(s.X, s.Y, s.Z);
                 else if (TryFloat(v, out var u)) o.Transform.LocalScale = new Vector3(u);
                 else errors.Add($"{at}: scale: expected 'x, y, z', found '{Clip(v)}'");
                 break;
@@ -389,16 +418,6 @@ internal sealed class SceneBuilder
     void BindField(Component c, MemberInfo member, SceneNode f, SceneObject o, Ctx scope, Loc at)
     {
         var type = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
-        void Set(object? v)
-        {
-            try
-            {
-                if (member is FieldInfo fld) fld.SetValue(c, v);
-                else ((PropertyInfo)member).SetValue(c, v);
-            }
-            catch (Exception e) { errors.Add($"{at}: {e.InnerException?.Message ?? e.Message}"); }
-        }
-
         var elem = ElementType(type);
         if (elem != null)
         {
@@ -416,37 +435,12 @@ internal sealed class SceneBuilder
                 }
             }
             // Convert once every object of the file exists: items may be references.
-            late.Add(() =>
-            {
-                var values = new object?[items.Count];
-                bool ok = true;
-                for (int i = 0; i < items.Count; i++)
-                {
-                    if (!TryConvert(elem, items[i].Value ?? "", o, scope, out values[i], out var why))
-                    {
-                        errors.Add($"{items[i].Where}: {o.Path}, {c.GetType().Name}, {f.Key}[{i}]: {why}");
-                        ok = false;
-                    }
-                }
-                if (!ok) return;
-                if (type.IsArray)
-                {
-                    var arr = Array.CreateInstance(elem, values.Length);
-                    for (int i = 0; i < values.Length; i++) arr.SetValue(values[i], i);
-                    Set(arr);
-                }
-                else
-                {
-                    var list = (IList)Activator.CreateInstance(type)!;
-                    foreach (var v in values) list.Add(v);
-                    Set(list);
-                }
-            });
+            LateList(c, member, type, elem, items, f, o, scope, at);
             return;
         }
         if (f.Value == null && IsRecord(type))
         {
-            Set(BindRecord(type, f, o, scope, at));
+            Set(c, member, BindRecord(type, f, o, scope, at), at);
             return;
         }
         if (f.Value == null)
@@ -454,11 +448,53 @@ internal sealed class SceneBuilder
             errors.Add($"{at}: expected a value");
             return;
         }
-        var text = f.Value;
-        if (IsReference(type))
-            late.Add(() => { if (TryConvert(type, text, o, scope, out var v, out var why)) Set(v); else errors.Add($"{at}: {why}"); });
-        else if (TryConvert(type, text, o, scope, out var val, out var reason)) Set(val);
+        if (IsReference(type)) LateReference(c, member, type, f.Value, o, scope, at);
+        else if (TryConvert(type, f.Value, o, scope, out var val, out var reason)) Set(c, member, val, at);
         else errors.Add($"{at}: {reason}");
+    }
+
+    // Apart from the common path above, so a plain value binds without making a closure.
+    void LateReference(Component c, MemberInfo member, Type type, string text, SceneObject o, Ctx scope, Loc at) =>
+        late.Add(() => { if (TryConvert(type, text, o, scope, out var v, out var why)) Set(c, member, v, at); else errors.Add($"{at}: {why}"); });
+
+    void LateList(Component c, MemberInfo member, Type type, Type elem, List<SceneNode> items, SceneNode f, SceneObject o, Ctx scope, Loc at) =>
+        late.Add(() => BindList(c, member, type, elem, items, f, o, scope, at));
+
+    void BindList(Component c, MemberInfo member, Type type, Type elem, List<SceneNode> items, SceneNode f, SceneObject o, Ctx scope, Loc at)
+    {
+        var values = new object?[items.Count];
+        bool ok = true;
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (!TryConvert(elem, items[i].Value ?? "", o, scope, out values[i], out var why))
+            {
+                errors.Add($"{items[i].Where}: {o.Path}, {c.GetType().Name}, {f.Key}[{i}]: {why}");
+                ok = false;
+            }
+        }
+        if (!ok) return;
+        if (type.IsArray)
+        {
+            var arr = Array.CreateInstance(elem, values.Length);
+            for (int i = 0; i < values.Length; i++) arr.SetValue(values[i], i);
+            Set(c, member, arr, at);
+        }
+        else
+        {
+            var list = (IList)Activator.CreateInstance(type)!;
+            foreach (var v in values) list.Add(v);
+            Set(c, member, list, at);
+        }
+    }
+
+    void Set(Component c, MemberInfo member, object? v, Loc at)
+    {
+        try
+        {
+            if (member is FieldInfo fld) fld.SetValue(c, v);
+            else ((PropertyInfo)member).SetValue(c, v);
+        }
+        catch (Exception e) { errors.Add($"{at}: {e.InnerException?.Message ?? e.Message}"); }
     }
 
     /// <summary>A [Serializable] class of plain fields, written as a block of its fields.</summary>
@@ -538,22 +574,22 @@ internal sealed class SceneBuilder
         }
         if (under == typeof(Vector2))
         {
-            if (TryVector(v, 2, out var a)) { value = new Vector2(a[0], a[1]); return true; }
+            if (TryVector(v, 2, out var a)) { value = new Vector2(a.X, a.Y); return true; }
             why = $"expected 'x, y', found '{Clip(v)}'"; return false;
         }
         if (under == typeof(Vector3))
         {
-            if (TryVector(v, 3, out var a)) { value = new Vector3(a[0], a[1], a[2]); return true; }
+            if (TryVector(v, 3, out var a)) { value = new Vector3(a.X, a.Y, a.Z); return true; }
             why = $"expected 'x, y, z', found '{Clip(v)}'"; return false;
         }
         if (under == typeof(Vector4))
         {
-            if (TryVector(v, 4, out var a)) { value = new Vector4(a[0], a[1], a[2], a[3]); return true; }
+            if (TryVector(v, 4, out var a)) { value = new Vector4(a.X, a.Y, a.Z, a.W); return true; }
             why = $"expected 'x, y, z, w', found '{Clip(v)}'"; return false;
         }
         if (under == typeof(Quaternion))
         {
-            if (TryVector(v, 3, out var a)) { value = MathX.Euler(a[0], a[1], a[2]); return true; }
+            if (TryVector(v, 3, out var a)) { value = MathX.Euler(a.X, a.Y, a.Z); return true; }
             why = $"expected Euler degrees 'x, y, z', found '{Clip(v)}'"; return false;
         }
         if (under == typeof(Color))
@@ -663,13 +699,20 @@ internal sealed class SceneBuilder
 
     static string Clip(string s) => s.Length > 40 ? s[..40] + $"... ({s.Length} characters)" : s;
 
-    internal static bool TryVector(string s, int n, out float[] values)
+    /// <summary>"x, y[, z[, w]]" with exactly <paramref name="n"/> numbers, read in place (no parts made).</summary>
+    internal static bool TryVector(string s, int n, out Vector4 v)
     {
-        values = new float[n];
-        var parts = s.Split(',');
-        if (parts.Length != n) return false;
+        v = default;
+        var rest = s.AsSpan();
         for (int i = 0; i < n; i++)
-            if (!TryFloat(parts[i], out values[i])) return false;
+        {
+            int comma = rest.IndexOf(',');
+            if ((comma < 0) != (i == n - 1)) return false;
+            var part = comma < 0 ? rest : rest[..comma];
+            if (!float.TryParse(part.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f)) return false;
+            v[i] = f;
+            if (comma >= 0) rest = rest[(comma + 1)..];
+        }
         return true;
     }
 }
