@@ -21,13 +21,14 @@ public static class Soak
     /// <summary>A frame slower than this (wall clock) is reported as a hang.</summary>
     public const double HangSeconds = 2;
 
-    static readonly string[] keys = { "Escape", "Space", "Pause", "W", "A", "S", "D", "UpArrow", "DownArrow", "LeftArrow", "RightArrow", "Return", "R", "C", "LeftShift" };
+    static readonly string[] keys = { "Escape", "Space", "W", "A", "S", "D", "UpArrow", "DownArrow", "LeftArrow", "RightArrow", "Return", "R", "C", "LeftShift" };
 
     sealed class SceneFigures
     {
         public int Visits;
         public int FirstAtLoad = -1, LastAtLoad, FirstPeak, LastPeak;
         public long Errors;
+        public double Running;
     }
 
     public static int Run(LaunchOptions options, IEnumerable<Assembly> game, string? assetRoot = null)
@@ -88,12 +89,16 @@ public static class Soak
             long errorsBefore = rt.ErrorCount;
             if (heapStart == 0) heapStart = Heap();
             bool held = false;
+            int paused = 0;
             Vector2 pointer = new(rt.Screen.Width / 2f, rt.Screen.Height / 2f);
             for (long i = 0; i < framesPerVisit && frame < totalFrames; i++, frame++)
             {
                 // A visit that left its scene (a button led on) follows the game there; the next
                 // visit loads the next scene in turn.
                 RandomInput(rt, rnd, ref pointer, ref held);
+                // A pause that random presses do not end would stall the rest of the visit: Start resumes it.
+                paused = rt.Clock.TimeScale == 0f ? paused + 1 : 0;
+                rt.Input.SetKey("Pause", paused is > 180 and < 184);
                 long t0 = Stopwatch.GetTimestamp();
                 try
                 {
@@ -105,6 +110,7 @@ public static class Soak
                     Note(firstErrors, $"{rt.SceneName} frame {rt.FrameCount}: {e.GetType().Name}: {e.Message}");
                     break;
                 }
+                f.Running += rt.Clock.DeltaTime;
                 double s = Stopwatch.GetElapsedTime(t0).TotalSeconds;
                 if (s > worstFrame) { worstFrame = s; worstAt = $"{rt.SceneName} frame {rt.FrameCount}"; }
                 if (s > HangSeconds)
@@ -131,7 +137,7 @@ public static class Soak
         foreach (var (name, f) in figures)
         {
             if (f.Visits == 0) { Say($"soak:   {name}: not visited"); continue; }
-            Say($"soak:   {name}: {f.Visits} visits, at load {f.FirstAtLoad} -> {f.LastAtLoad}, busiest {f.FirstPeak} -> {f.LastPeak}, {f.Errors} exceptions");
+            Say($"soak:   {name}: {f.Visits} visits, {f.Running / 60:0.0} game minutes unpaused, at load {f.FirstAtLoad} -> {f.LastAtLoad}, busiest {f.FirstPeak} -> {f.LastPeak}, {f.Errors} exceptions");
         }
         Say($"soak: managed heap after a full collection: {Mb(heapStart)} at the start, {Mb(heapEnd)} at the end (peak before collection {Mb(heapPeak)}); process working set {Mb(Environment.WorkingSet)}");
         if (cycles.Count > 0)
