@@ -56,10 +56,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int Particles { get; private set; }
 
+    /// <summary>Smoke ribbons drawn in the last frame (all cameras).</summary>
+    public int TrailsDrawn { get; private set; }
+
+    TrailSystem? trailSystem;
+
     /// <summary>Draws every camera's view; the screen views go to the current frame buffer.</summary>
     public void Render(Runtime rt, bool debugView)
     {
-        Drawn = Culled = DrawCalls = Particles = 0;
+        Drawn = Culled = DrawCalls = Particles = TrailsDrawn = 0;
+        trailSystem ??= rt.Systems.OfType<TrailSystem>().FirstOrDefault();
         // The runtime keeps these lists as components come and go: no scan of every object.
         Camera.AllEnabled(rt, cams);
         var renderers = rt.ComponentsOf<MeshRenderer>();
@@ -153,6 +159,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (debugLines.Count > 0)
             foreach (var (a, b, col) in debugLines) Raylib.DrawLine3D(GameToRl.Pos(a), GameToRl.Pos(b), Convert.ToRl(col));
 
+        DrawTrails(pos);
         DrawParticles(c3, pos, emitters);
         Raylib.EndMode3D();
     }
@@ -277,6 +284,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         PrimitiveMesh.Quad => 0.71f,
         _ => 0.87f,
     };
+
+    void DrawTrails(Vector3 eye)
+    {
+        if (trailSystem == null || trailSystem.Active.Count + trailSystem.Orphans.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        TrailsDrawn += Trails.Draw(trailSystem, eye);
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
 
     void DrawParticles(Camera3D c3, Vector3 eye, List<ParticleEmitter> emitters)
     {

@@ -55,6 +55,7 @@ public sealed partial class Runtime : IDisposable
         systems.Add(Navigation);
         systems.Add(Audio);
         systems.Add(new Rendering.ParticleSystem(this));
+        systems.Add(new Rendering.TrailSystem(this));
         systems.Add(new Animation.AnimationSystem());
         foreach (var factory in RuntimeExtensions.SystemFactories) AddSystem(factory(this));
     }
