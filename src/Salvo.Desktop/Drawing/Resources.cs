@@ -14,7 +14,7 @@ internal sealed class Resources : IDisposable
     readonly Action<string> log;
     readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     readonly Dictionary<string, RenderTexture2D> targets = new(StringComparer.Ordinal);
-    readonly Dictionary<PrimitiveMesh, Mesh> meshes = new();
+    readonly Dictionary<(PrimitiveMesh, int), Mesh> meshes = new();
 
     public Resources(string assetRoot, Action<string> log)
     {
@@ -35,12 +35,14 @@ internal sealed class Resources : IDisposable
     /// <summary>A white pixel for untextured draws.</summary>
     public Texture2D White { get; }
 
-    public Mesh Mesh(PrimitiveMesh kind)
+    /// <summary>A primitive mesh at a level of detail (0 is the full one).</summary>
+    public Mesh Mesh(PrimitiveMesh kind, int lod = 0)
     {
-        if (!meshes.TryGetValue(kind, out var m))
+        if (!Meshes.HasLods(kind)) lod = 0;
+        if (!meshes.TryGetValue((kind, lod), out var m))
         {
-            m = Meshes.Build(kind);
-            meshes[kind] = m;
+            m = Meshes.Build(kind, lod);
+            meshes[(kind, lod)] = m;
         }
         return m;
     }
