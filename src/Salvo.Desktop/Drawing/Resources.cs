@@ -63,8 +63,15 @@ internal sealed class Resources : IDisposable
         return rt;
     }
 
-    /// <summary>A texture by name: a camera's render target (drawn upside down) or an image file.</summary>
-    public bool TryGet(string name, out Texture2D texture, out bool flipped)
+    readonly HashSet<string> mipmapped = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A texture by name: a camera's render target (drawn upside down) or an image file. Mipmaps
+    /// are made only for textures on 3D surfaces (<paramref name="onSurface"/>), seen at many sizes;
+    /// the interface draws its pictures near their own size, and making mipmaps on first use was
+    /// most of a menu's first frame under software drawing.
+    /// </summary>
+    public bool TryGet(string name, out Texture2D texture, out bool flipped, bool onSurface = false)
     {
         if (targets.TryGetValue(name, out var rt))
         {
@@ -79,6 +86,13 @@ internal sealed class Resources : IDisposable
             textures[name] = t;
         }
         texture = t ?? default;
+        if (t is { } tex && onSurface && mipmapped.Add(name))
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            textures[name] = tex;
+            texture = tex;
+        }
         return t != null;
     }
 
@@ -95,8 +109,7 @@ internal sealed class Resources : IDisposable
                 log($"cannot load the texture '{p}'");
                 return null;
             }
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
             return tex;
         }

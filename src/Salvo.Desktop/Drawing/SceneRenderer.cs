@@ -260,7 +260,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void SetTexture(string? name)
     {
         var tex = res.White;
-        if (name != null && res.TryGet(name, out var t, out _)) tex = t;
+        if (name != null && res.TryGet(name, out var t, out _, onSurface: true)) tex = t;
         lit = tex.Id == res.White.Id ? plain : textured;
         material.Shader = lit.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
