@@ -20,7 +20,9 @@ public static unsafe class WindowHost
 {
     public const string Title = "Salvo";
 
-    // A stall (a breakpoint, a dragged window) must not turn into one huge physics step.
+    // A stall (a breakpoint, a dragged window) must not turn into one huge physics step. Tighter than
+    // the engine's own cap (Clock.MaxDelta, 1/3 s, for any host): on screen a stall then shows as a
+    // short stutter of at most five fixed steps instead of a jump.
     const float MaxFrameTime = 0.1f;
     const int BenchWarmup = 20;
 
@@ -51,6 +53,8 @@ public static unsafe class WindowHost
             return 3;
         }
 
+        // The last minutes of play stay in memory, for F9.
+        if (session.Script == null) session.KeepRecentPlay();
         var settings = WindowSettings.Load(options, Say);
         if (!OpenWindow(options, out var raylibDir))
         {
@@ -75,7 +79,7 @@ public static unsafe class WindowHost
             settings.Place();
             var frame = new Frame(session, options, scene, ui, fonts, audio, settings);
             session.Screenshot = frame.RequestScreenshot;
-            code = HeadlessHost.RunSession(session, (s, dt) => frame.Run(dt), frame.NextDelta, frame.CloseRequested);
+            code = SessionLoop.Run(session, (s, dt) => frame.Run(dt), frame.NextDelta, frame.CloseRequested);
             if (options.BenchFrames != null) frame.PrintBench();
         }
         catch (InvalidOperationException e)
@@ -212,6 +216,7 @@ public static unsafe class WindowHost
             settings.Track();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) debugView = !debugView;
+            if (Raylib.IsKeyPressed(KeyboardKey.F9)) SaveRecentPlay();
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
             {
                 var path = RequestScreenshot(DateTime.Now.ToString("'salvo-'yyyyMMdd-HHmmss-fff'.png'"));
@@ -245,6 +250,18 @@ public static unsafe class WindowHost
 
         double drawMs;
         TimeSpan cpuStart;
+
+        void SaveRecentPlay()
+        {
+            if (session.Recorder == null)
+            {
+                Say("no record of play to save: a script is playing");
+                return;
+            }
+            var path = session.Recorder.SaveRecent(Path.Combine(session.DataDir, "records"), out var why);
+            Say(path != null ? $"the last minutes of play were saved to {path} (play them back with --script)" : "no record of play to save: " + why);
+        }
+
         long allocated, allocScene, allocUi;
         readonly List<string> switches = new();
 

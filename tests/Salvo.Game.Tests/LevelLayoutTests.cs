@@ -102,8 +102,9 @@ public class LevelLayoutTests
         var hidden = targets.Where(t => AimPoint(t, orInFront: true) == null).Select(t => t.Path).ToList();
         Assert.True(hidden.Count == 0, "hidden behind scenery: " + string.Join(", ", hidden));
 
-        // Nothing stands inside anything else: targets against each other and against the scenery.
-        var solid = b.Rt.FindComponents<BoxCollider>().Where(c => c.Object.ActiveInHierarchy && c.Object.Tag != Tags.Player).Select(FootprintOf).ToList();
+        // Nothing stands inside anything else: targets against each other and against the scenery
+        // (trigger volumes, such as the vehicles' sensors and the routes' fire positions, are not solid).
+        var solid = b.Rt.FindComponents<BoxCollider>().Where(c => c.Object.ActiveInHierarchy && !c.IsTrigger && c.Object.Tag != Tags.Player).Select(FootprintOf).ToList();
         var own = targets.ToHashSet();
         foreach (var a in solid.Where(f => own.Contains(f.Owner)))
             foreach (var o in solid.Where(f => f.Owner != a.Owner && Root(f.Owner) != a.Owner))

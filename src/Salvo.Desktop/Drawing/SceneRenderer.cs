@@ -15,6 +15,7 @@ namespace Salvo.Desktop.Drawing;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     readonly Resources res;
+    readonly PostEffects post = new();
     readonly LitShader plain, textured;
     LitShader lit;
     Material material;
@@ -62,11 +63,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Vertices of the meshes drawn in the last frame (software drawing pays per vertex).</summary>
     public long Vertices { get; private set; }
 
+    /// <summary>Smoke ribbons drawn in the last frame (all cameras).</summary>
+    public int TrailsDrawn { get; private set; }
+
+    TrailSystem? trailSystem;
+
     /// <summary>Draws every camera's view; the screen views go to the current frame buffer.</summary>
     public void Render(Runtime rt, bool debugView)
     {
-        Drawn = Culled = DrawCalls = Particles = 0;
+        Drawn = Culled = DrawCalls = Particles = TrailsDrawn = 0;
         Vertices = 0;
+        trailSystem ??= rt.Systems.OfType<TrailSystem>().FirstOrDefault();
+        shadows = rt.ComponentsOf<BlobShadow>();
+        ShadowsDrawn = 0;
         // The runtime keeps these lists as components come and go: no scan of every object.
         Camera.AllEnabled(rt, cams);
         var renderers = rt.ComponentsOf<MeshRenderer>();
@@ -81,6 +90,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             rt.Physics.CollectDebugLines(debugLines);
             rt.Navigation.CollectDebugLines(debugLines);
+            DebugLines.Collect(rt, debugLines);
         }
         SetLight(light);
 
@@ -93,10 +103,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndTextureMode();
         }
         bool any = false;
+        post.All.Clear();
+        post.All.AddRange(rt.FindComponents<ImageEffect>());
         foreach (var cam in cams)
         {
             if (cam.TargetTexture != null) continue;
-            DrawView(cam, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), renderers, fields, emitters, env);
+            int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+            bool effects = post.Begin(cam, sw, sh);
+            DrawView(cam, sw, sh, renderers, fields, emitters, env);
+            if (effects) post.End(sw, sh);
             any = true;
         }
         if (!any) Raylib.ClearBackground(new Raylib_cs.Color(18, 22, 30, 255));
@@ -150,11 +165,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float focal = h * 0.5f / MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
         CollectGroups(renderers, frustum, pos, focal);
         DrawGroups(false);
+        DrawShadows(pos, far);
         DrawGroups(true);
 
         if (debugLines.Count > 0)
             foreach (var (a, b, col) in debugLines) Raylib.DrawLine3D(GameToRl.Pos(a), GameToRl.Pos(b), Convert.ToRl(col));
 
+        DrawTrails(pos);
         DrawParticles(c3, pos, emitters);
         Raylib.EndMode3D();
     }
@@ -286,6 +303,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ => 0.87f,
     };
 
+    /// <summary>Blob shadows drawn in the last frame (all cameras).</summary>
+    public int ShadowsDrawn { get; private set; }
+
+    IReadOnlyList<BlobShadow>? shadows;
+
+    void DrawShadows(Vector3 eye, float far)
+    {
+        if (shadows == null || shadows.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        // Far away a shadow is a few pixels: not worth its triangles.
+        ShadowsDrawn += BlobShadows.Draw(shadows, eye, MathF.Min(far, 260f));
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawTrails(Vector3 eye)
+    {
+        if (trailSystem == null || trailSystem.Active.Count + trailSystem.Orphans.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        TrailsDrawn += Trails.Draw(trailSystem, eye);
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
     void DrawParticles(Camera3D c3, Vector3 eye, List<ParticleEmitter> emitters)
     {
         sorted.Clear();
@@ -334,6 +385,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         terrains.Clear();
         plain.Dispose();
         textured.Dispose();
+        post.Dispose();
         Raylib.MemFree(material.Maps);
     }
 

@@ -68,6 +68,9 @@ internal sealed class WheelState(WheelCollider wheel, Vector3 localPos, Quaterni
     public readonly WheelCollider Wheel = wheel;
     public Vector3 LocalPos = localPos;      // wheel origin from the body origin, body frame
     public Quaternion LocalRot = localRot;   // wheel frame in the body frame
+    public bool Grounded;                    // touched the ground in the last step
+    public float LastSpeed, LastForce;       // its speed along the ground and the force put along it then
+    public Vector3 LastOrigin;               // where its mount was then
 }
 
 /// <summary>

@@ -44,6 +44,7 @@ public sealed partial class PhysicsSystem
             if (!RaycastExcluding(b, J(origin), J(-up), reach, out _, out var jn, out float lambda))
             {
                 w.IsGrounded = false;
+                ws.Grounded = false;
                 // A wheel in the air keeps turning with the motor, slowly losing speed.
                 float freeSpin = w.Rpm * 0.98f + w.MotorTorque * 0.01f;
                 w.Rpm = w.BrakeTorque > 0f ? 0f : freeSpin;
@@ -67,16 +68,28 @@ public sealed partial class PhysicsSystem
             float vf = Vector3.Dot(pv, fg);
             float vs = Vector3.Dot(pv, rg);
 
-            // Along the wheel: motor, then brake and rolling resistance, never reversing the wheel in one step.
+            // Along the wheel: motor, then brake and rolling resistance against where the wheel would
+            // go this step, never reversing it. What else pushes it along the ground (gravity down a
+            // slope, the lean of the suspension, the other wheels) is read from its last step, so a
+            // braked vehicle stands still instead of creeping.
             float fx = w.MotorTorque / radius;
             float resist = MathF.Max(0f, w.BrakeTorque) / radius + RollingResistance * load;
-            float stop = massShare * MathF.Abs(vf) / FixedDt;
-            fx -= MathF.Sign(vf) * MathF.Min(resist, stop + MathF.Abs(fx) * (MathF.Sign(vf) == MathF.Sign(fx) ? 1f : 0f));
+            // How the wheel really moved over the last step: the body's velocity read between steps
+            // carries part of the step's gravity, which would hide a slow creep down or up a slope.
+            float moved = ws.Grounded ? Vector3.Dot(origin - ws.LastOrigin, fg) / FixedDt : vf;
+            float pull = ws.Grounded ? massShare * (moved - ws.LastSpeed) / FixedDt - ws.LastForce : 0f;
+            float coming = massShare * moved / FixedDt + fx + pull;
+            fx -= MathF.Sign(coming) * MathF.Min(resist, MathF.Abs(coming));
             float maxFx = MathF.Max(0f, w.ForwardStiffness) * load;
             fx = Math.Clamp(fx, -maxFx, maxFx);
             // Across the wheel: cancel sideways slip within the grip.
             float maxFy = MathF.Max(0f, w.SidewaysStiffness) * load;
-            float fy = Math.Clamp(-vs * massShare / FixedDt, -maxFy, maxFy);
+            float fy = Math.Clamp(-0.5f * vs * massShare / FixedDt, -maxFy, maxFy);
+
+            ws.Grounded = true;
+            ws.LastSpeed = moved;
+            ws.LastForce = fx;
+            ws.LastOrigin = origin;
 
             var wheelCentre = contact + up * radius;
             b.ApplyImpulse(J(up * (load * FixedDt)), J(contact), true);
@@ -116,7 +129,7 @@ public sealed partial class PhysicsSystem
 
         // A ledge no taller than the step offset is walked up: lift, move across, put down on floor.
         var flat = new Vector3(motion.X, 0f, motion.Z);
-        if ((flags & CollisionFlags.Sides) != 0 && cc.StepOffset > 0f && flat.LengthSquared() > 1e-8f && motion.Y <= 0f)
+        if ((flags & CollisionFlags.Sides) != 0 && cc.StepOffset > 0f && flat.LengthSquared() > 1e-8f && motion.Y <= flat.Length() * 0.25f)
         {
             float lift = cap.Cast(start, Vector3.UnitY, cc.StepOffset, out _);
             var across = cap.Slide(start + Vector3.UnitY * lift, flat, out var high);
@@ -196,8 +209,16 @@ public sealed partial class PhysicsSystem
                 pos += dir * move;
                 if (n.Y >= Floor) flags |= CollisionFlags.Below;
                 else if (n.Y <= -0.5f) flags |= CollisionFlags.Above;
-                else flags |= CollisionFlags.Sides;
+                else
+                {
+                    // Ground too steep to walk still holds the capsule up from below (it slides on it).
+                    flags |= CollisionFlags.Sides;
+                    if (n.Y > 0.05f) flags |= CollisionFlags.Below;
+                }
                 remaining -= dir * move;
+                // On floor only the sideways intent goes on (up or down the slope): pressing down
+                // onto a walkable slope must not slide the capsule downhill.
+                if (n.Y >= Floor) remaining.Y = 0f;
                 remaining -= n * Vector3.Dot(remaining, n);
                 // Too steep to walk up: slide along it, do not climb it.
                 if (n.Y < Floor && n.Y > -0.5f && remaining.Y > 0f && motion.Y <= 0f) remaining.Y = 0f;

@@ -108,6 +108,47 @@ public class VehicleTests
         Assert.InRange(p.Y - rt.Find("Terrain")!.GetComponent<Rendering.HeightField>()!.SampleHeight(p), 0.3f, 0.5f);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(8f)]
+    public void BrakedCar_StandsStill_OnFlatGroundAndOnASlope(float slope)
+    {
+        // Centre of mass off the middle of the wheelbase, so the body leans on its springs.
+        using var rt = TestRuntime.Create($"""
+            Ground:
+              rotation: {-slope}, 0, 0
+              position: 0, -0.5, 0
+              +BoxCollider:
+                Size: 60, 1, 60
+            Car:
+              position: 0, 1, 0
+              rotation: {-slope}, 0, 0
+              +Rigidbody:
+                Mass: 1500
+                CenterOfMass: 0, -0.2, 0.6
+              +BoxCollider:
+                Size: 1.8, 0.8, 4
+              FL:
+                position: -0.9, -0.3, 1.4
+                +WheelCollider:
+              FR:
+                position: 0.9, -0.3, 1.4
+                +WheelCollider:
+              RL:
+                position: -0.9, -0.3, -1.4
+                +WheelCollider:
+              RR:
+                position: 0.9, -0.3, -1.4
+                +WheelCollider:
+            """);
+        var car = rt.Find("Car")!;
+        foreach (var w in car.GetComponentsInChildren<WheelCollider>()) w.BrakeTorque = 5000f;
+        rt.Frames(120);
+        var settled = car.Position;
+        rt.Frames(60 * 10);
+        Assert.True(Vector3.Distance(settled, car.Position) < 0.005f, $"crept from {settled} to {car.Position}");
+    }
+
     [Fact]
     public void CharacterCapsule_WalksUpA30DegreeRamp_AndReportsGroundBelow()
     {
