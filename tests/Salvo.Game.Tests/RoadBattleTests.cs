@@ -174,4 +174,17 @@ public class RoadBattleTests
         Assert.Equal([0, 1, 2, 3, 0], order);
         Assert.True(aimed >= 4, $"checked the aim at {aimed} stops");
     }
+
+    [Fact]
+    public void A_rocket_that_lands_on_the_camps_ground_strikes_once_while_it_lies_there()
+    {
+        using var b = VehiclesAlone(6);
+        b.Object("Level_6_Truck_0").SetActive(false);
+        var bar = b.Component<Image>("Play_Area_C/Energy/Bar_Back/Energy_Bar");
+        var rocket = b.Rt.Instantiate(Templates.Rocket, new Vector3(0f, 3f, -20f), MathX.Euler(60f, 0f, 0f));
+        rocket.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, -8f, 4f);
+        b.Frames(60 * 3);
+        Assert.False(rocket.IsDestroyed, "a rocket on ground tagged \"Terrain\" stays");
+        Assert.Equal(95f, bar.FillAmount * 100f, 2);
+    }
 }
