@@ -51,6 +51,8 @@ public static unsafe class WindowHost
             return 3;
         }
 
+        // The last minutes of play stay in memory, for F9.
+        if (session.Script == null) session.KeepRecentPlay();
         var settings = WindowSettings.Load(options, Say);
         if (!OpenWindow(options, out var raylibDir))
         {
@@ -209,6 +211,7 @@ public static unsafe class WindowHost
             settings.Track();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) debugView = !debugView;
+            if (Raylib.IsKeyPressed(KeyboardKey.F9)) SaveRecentPlay();
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
             {
                 var path = RequestScreenshot(DateTime.Now.ToString("'salvo-'yyyyMMdd-HHmmss-fff'.png'"));
@@ -241,6 +244,18 @@ public static unsafe class WindowHost
         }
 
         double drawMs;
+
+        void SaveRecentPlay()
+        {
+            if (session.Recorder == null)
+            {
+                Say("no record of play to save: a script is playing");
+                return;
+            }
+            var path = session.Recorder.SaveRecent(Path.Combine(session.DataDir, "records"), out var why);
+            Say(path != null ? $"the last minutes of play were saved to {path} (play them back with --script)" : "no record of play to save: " + why);
+        }
+
         long allocated, allocScene, allocUi;
         readonly List<string> switches = new();
 

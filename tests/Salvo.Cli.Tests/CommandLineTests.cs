@@ -71,6 +71,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--headless --data-dir {data} --dump {root}", "is a folder; give a file name", false)]
     [InlineData("--headless --data-dir {data} --dump /proc/no/such/dump.jsonl", "--dump: cannot write '/proc/no/such/dump.jsonl'", false)]
     [InlineData("--headless --data-dir {data} --script {root}/none.jsonl", "--script: cannot read", false)]
+    [InlineData("--headless --data-dir {data} --record {root}", "--record: '", false)]
+    [InlineData("--headless --soak 0", "--soak expects game minutes", true)]
+    [InlineData("--width 99999", "--width expects a whole number of at least 64 and at most 16384", true)]
     public void BadCommandLines_SayWhatIsWrong_ExitCode2_AndWriteNothing(string args, string message, bool usage)
     {
         // '|' separates arguments where one of them is empty.
@@ -245,6 +248,32 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("REQUESTING REWARDED", loud.Err);
         for (int i = 0; i < 3; i++) Run("--headless", "--scene", "Talk", "--data-dir", Data, "--frames", "1");
         Assert.Equal(new[] { "salvo.1.log", "salvo.2.log", "salvo.log" }, Directory.GetFiles(Path.Combine(Data, "logs")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void SigTerm_EndsTheRunAsTheExitDialogDoes_StoreAndRecordWritten()
+    {
+        var script = Path.Combine(root, "s.jsonl");
+        File.WriteAllText(script, "{\"frames\": 1}\n{\"set\": {\"Total_Money\": 777}}\n{\"frames\": 1}\n{\"dump\": \"running\"}\n{\"wait\": 10000000}\n");
+        var dump = Path.Combine(root, "d.jsonl");
+        var record = Path.Combine(root, "r.jsonl");
+        using var p = Start("--headless", "--data-dir", Data, "--script", script, "--dump", dump, "--record", record);
+        var sw = Stopwatch.StartNew();
+        while (!(File.Exists(dump) && ReadShared(dump).Contains("running")) && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(5);
+        Thread.Sleep(200);
+        using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        Assert.True(p.WaitForExit(30_000), "SIGTERM did not end the run");
+        Assert.Equal(0, p.ExitCode);
+        var end = JsonDocument.Parse(File.ReadAllLines(dump)[^1]).RootElement;
+        Assert.Equal("end", end.GetProperty("label").GetString());
+        Assert.Equal(777, end.GetProperty("store").GetProperty("Total_Money").GetInt32());
+        var frames = File.ReadAllLines(record).Count(l => l.StartsWith("{\"frame\":", StringComparison.Ordinal));
+        Assert.Equal(end.GetProperty("frame").GetInt32(), frames);
+        using var c = new SqliteConnection($"Data Source={Path.Combine(Data, "progress.db")};Pooling=False");
+        c.Open();
+        using var q = c.CreateCommand();
+        q.CommandText = "SELECT ival FROM prefs WHERE key = 'Total_Money'";
+        Assert.Equal(777L, q.ExecuteScalar());
     }
 
     static string ReadShared(string path)

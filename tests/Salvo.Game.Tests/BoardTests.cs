@@ -82,6 +82,17 @@ public class BoardTests
     }
 
     [Fact]
+    public void A_defeat_on_the_military_map_removes_its_tanks_and_trucks_too()
+    {
+        using var b = Battle.Map(3, 2);
+        string[] armour = [Tags.Tank, Tags.Truck, Tags.Truck_1, Tags.Truck_2, Tags.Truck_3, Tags.Tower];
+        Assert.All(armour, t => Assert.NotEmpty(b.Rt.FindAllWithTag(t)));
+        b.Component<Board>(Names.Terrain).TakeDamage(100);
+        b.Frames(2);
+        Assert.All(armour, t => Assert.Empty(b.Rt.FindAllWithTag(t)));
+    }
+
+    [Fact]
     public void Damage_clamps_the_health_so_healing_never_overfills()
     {
         using var b = Battle.Camp();

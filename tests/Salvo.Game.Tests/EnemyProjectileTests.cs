@@ -54,7 +54,7 @@ public class EnemyProjectileTests
     [InlineData("Bullet_parti_Player", "Untagged", 1, 0, 0.1f, false)]
     public void One_contact_costs_the_table_amount_and_removes_by_the_tag_rule(string template, string surface, int map, int shipMapLevel, float cost, bool removed)
     {
-        using var b = Battle.Camp(level: 2);
+        using var b = Battle.Camp(level: 1);
         b.Store.SetInt(Keys.Map, map);
         b.Store.SetInt(Keys.Ship_Map_Level, shipMapLevel);
         var ground = new Vector3(0f, b.Rt.Find(Names.Terrain)!.GetComponent<Salvo.Engine.Rendering.HeightField>()!.SampleHeight(new Vector3(0f, 0f, 30f)), 30f);
@@ -80,7 +80,7 @@ public class EnemyProjectileTests
     [Fact]
     public void Without_a_main_camera_a_shell_still_bursts_but_costs_nothing_while_a_rocket_still_costs()
     {
-        using var b = Battle.Camp(level: 2);
+        using var b = Battle.Camp(level: 1);
         foreach (var cam in b.Rt.FindAllWithTag(Tags.MainCamera)) cam.Tag = Tags.Untagged;
         var shell = Drop(b, Templates.Missile, new Vector3(0f, 8f, 30f));
         Assert.True(b.RunUntil(() => shell.IsDestroyed, 60));
@@ -94,7 +94,7 @@ public class EnemyProjectileTests
     [Fact]
     public void Strays_that_touch_nothing_go_after_their_lifetime_or_below_the_floor()
     {
-        using var b = Battle.Camp(level: 2);
+        using var b = Battle.Camp(level: 1);
         var up = b.Rt.Instantiate(Templates.Bullet_parti_Player, new Vector3(0f, 20f, 0f), MathX.LookRotation(Vector3.UnitY, Vector3.UnitZ));
         var shell = b.Rt.Instantiate(Templates.Missile, new Vector3(10f, 20f, 0f), MathX.LookRotation(Vector3.UnitY, Vector3.UnitZ));
         shell.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 30f, 0f);
@@ -113,7 +113,7 @@ public class EnemyProjectileTests
     [Fact]
     public void A_shell_made_at_a_tank_muzzle_inside_the_tank_flies_clear_of_it()
     {
-        using var b = Battle.Camp(level: 2);
+        using var b = Battle.Camp(level: 1);
         var tank = b.Rt.Instantiate("targets/Tank", new Vector3(0f, 0f, 20f), Quaternion.Identity);
         var muzzle = tank.Transform.Find("Turret/Barrel/Fire_Pos")!;
         b.Frames(1);
@@ -132,7 +132,7 @@ public class EnemyProjectileTests
     [InlineData(46.1f, 45f)]
     public void A_throw_whose_angles_agree_lands_on_the_aim_point_on_flat_ground(float angle, float distance)
     {
-        using var b = Battle.Camp(level: 2);
+        using var b = Battle.Camp(level: 1);
         var ground = b.Rt.Find(Names.Terrain)!.GetComponent<Salvo.Engine.Rendering.HeightField>()!;
         float y = ground.SampleHeight(new Vector3(0f, 0f, 0f)) + 3f;
         var aim = new Vector3(0f, y, 0f);
@@ -151,7 +151,7 @@ public class EnemyProjectileTests
     [Fact]
     public void A_throw_from_the_aim_point_itself_has_no_speed()
     {
-        using var b = Battle.Camp(level: 2);
+        using var b = Battle.Camp(level: 1);
         var at = b.Object(Names.Span_Point).Transform.Position;
         var missile = b.Rt.Instantiate(Templates.Project_206_Missile, at, Quaternion.Identity);
         missile.GetComponent<Project_206_Missile_Launcher>()!.Fire();

@@ -68,4 +68,28 @@ public class HudTests
         b.Frames(1);
         Assert.All(marker, r => Assert.True(r.Enabled));
     }
+
+    [Fact]
+    public void The_target_view_chases_close_behind_the_missile_with_a_reticle_on_screen_where_its_path_leads()
+    {
+        using var b = Battle.Camp(keys: s => { s.SetInt(Keys.Fire, 1); s.SetInt(Keys.First, 100); });
+        var reticle = b.Component<Image>("Play_Area_C/Tilt_Reticle");
+        var rig = b.Object(Names.Camera);
+        Assert.False(reticle.Enabled);
+        // Aimed at the truck, so the missile flies into it and the shot ends.
+        b.TapAt(b.Object("First_Time_Game_Open_Level/Truck").Transform.Position + new Vector3(0f, 1.2f, 0f));
+        b.Frames(60 * 4);
+        b.Press(nameof(Run_Missile_In_Target_To_Fire.BT_Target_Fire_Click));
+        b.Frames(90);
+        var missile = b.Object(Names.FollowedTiltMissile);
+        Assert.True(reticle.Enabled);
+        var r = b.Rt.Ui.ScreenRect(reticle);
+        Assert.InRange(r.Center.X, 0f, b.Rt.Screen.Width);
+        Assert.InRange(r.Center.Y, 0f, b.Rt.Screen.Height);
+        Assert.InRange(Vector3.Distance(rig.Transform.Position, missile.Transform.Position), 6f, 14f);
+
+        Assert.True(b.RunUntil(() => b.Store.GetInt(Keys.Missile_Fire) == 0, 60 * 40));
+        b.Frames(1);
+        Assert.False(reticle.Enabled);
+    }
 }

@@ -15,6 +15,7 @@ namespace Salvo.Desktop.Drawing;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     readonly Resources res;
+    readonly PostEffects post = new();
     readonly LitShader plain, textured;
     LitShader lit;
     Material material;
@@ -55,10 +56,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int Particles { get; private set; }
 
+    /// <summary>Smoke ribbons drawn in the last frame (all cameras).</summary>
+    public int TrailsDrawn { get; private set; }
+
+    TrailSystem? trailSystem;
+
     /// <summary>Draws every camera's view; the screen views go to the current frame buffer.</summary>
     public void Render(Runtime rt, bool debugView)
     {
-        Drawn = Culled = DrawCalls = Particles = 0;
+        Drawn = Culled = DrawCalls = Particles = TrailsDrawn = 0;
+        trailSystem ??= rt.Systems.OfType<TrailSystem>().FirstOrDefault();
         // The runtime keeps these lists as components come and go: no scan of every object.
         Camera.AllEnabled(rt, cams);
         var renderers = rt.ComponentsOf<MeshRenderer>();
@@ -86,10 +93,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndTextureMode();
         }
         bool any = false;
+        post.All.Clear();
+        post.All.AddRange(rt.FindComponents<ImageEffect>());
         foreach (var cam in cams)
         {
             if (cam.TargetTexture != null) continue;
-            DrawView(cam, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), renderers, fields, emitters, env);
+            int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+            bool effects = post.Begin(cam, sw, sh);
+            DrawView(cam, sw, sh, renderers, fields, emitters, env);
+            if (effects) post.End(sw, sh);
             any = true;
         }
         if (!any) Raylib.ClearBackground(new Raylib_cs.Color(18, 22, 30, 255));
@@ -147,6 +159,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (debugLines.Count > 0)
             foreach (var (a, b, col) in debugLines) Raylib.DrawLine3D(GameToRl.Pos(a), GameToRl.Pos(b), Convert.ToRl(col));
 
+        DrawTrails(pos);
         DrawParticles(c3, pos, emitters);
         Raylib.EndMode3D();
     }
@@ -272,6 +285,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ => 0.87f,
     };
 
+    void DrawTrails(Vector3 eye)
+    {
+        if (trailSystem == null || trailSystem.Active.Count + trailSystem.Orphans.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        TrailsDrawn += Trails.Draw(trailSystem, eye);
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
     void DrawParticles(Camera3D c3, Vector3 eye, List<ParticleEmitter> emitters)
     {
         sorted.Clear();
@@ -320,6 +347,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         terrains.Clear();
         plain.Dispose();
         textured.Dispose();
+        post.Dispose();
         Raylib.MemFree(material.Maps);
     }
 

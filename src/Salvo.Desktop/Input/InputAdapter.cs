@@ -12,6 +12,8 @@ internal interface IInputDevice
 
     int ScreenHeight { get; }
 
+    int ScreenWidth => 0;
+
     bool MouseButton(MouseButton button);
 
     /// <summary>Wheel notches this frame, up positive.</summary>
@@ -38,6 +40,8 @@ internal sealed class RaylibInputDevice : IInputDevice
     public Vector2 MousePosition => Raylib.GetMousePosition();
 
     public int ScreenHeight => Raylib.GetScreenHeight();
+
+    public int ScreenWidth => Raylib.GetScreenWidth();
 
     public bool MouseButton(MouseButton button) => Raylib.IsMouseButtonDown(button);
 
@@ -116,7 +120,8 @@ internal sealed class InputAdapter
             m = Vector2.Clamp(m, Vector2.Zero, new Vector2(float.MaxValue, dev.ScreenHeight - 1));
             dev.MoveMouse(m);
         }
-        input.PointerPosition = new Vector2(m.X, dev.ScreenHeight - m.Y);
+        // A locked pointer is the crosshair: it stays in the middle, off the interface's buttons.
+        input.PointerPosition = input.PointerLocked ? new Vector2(MathF.Floor(dev.ScreenWidth / 2f), MathF.Floor(dev.ScreenHeight / 2f)) : new Vector2(m.X, dev.ScreenHeight - m.Y);
         // A presses and taps like the primary mouse button.
         input.SetPointer(dev.MouseButton(MouseButton.Left) || dev.Pad(GamepadButton.RightFaceDown));
         input.SetKey("Mouse1", dev.MouseButton(MouseButton.Right));

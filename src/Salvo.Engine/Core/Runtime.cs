@@ -55,6 +55,7 @@ public sealed partial class Runtime : IDisposable
         systems.Add(Navigation);
         systems.Add(Audio);
         systems.Add(new Rendering.ParticleSystem(this));
+        systems.Add(new Rendering.TrailSystem(this));
         systems.Add(new Animation.AnimationSystem());
         foreach (var factory in RuntimeExtensions.SystemFactories) AddSystem(factory(this));
     }
@@ -134,6 +135,15 @@ public sealed partial class Runtime : IDisposable
     internal long NextObjectId() => ++nextId;
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Reseed the generator at every scene activation (recorded and played-back runs).</summary>
+    public bool ReseedOnSceneLoad { get; set; }
+
+    /// <summary>The seed the next activation uses instead of drawing one (a record's first scene).</summary>
+    public int? NextSceneSeed { get; set; }
+
+    /// <summary>A scene was activated with this seed, before its objects woke (<see cref="ReseedOnSceneLoad"/> only).</summary>
+    public event Action<string, int>? SceneActivated;
 
     // ---------------------------------------------------------------- objects
 
@@ -469,6 +479,14 @@ public sealed partial class Runtime : IDisposable
         var built = SceneBuilder.BuildScene(this, node, name);
         UnloadCurrent(built.Objects);
         SceneName = name;
+        if (ReseedOnSceneLoad)
+        {
+            // Each scene then starts from a seed of its own, so a record can begin at any scene.
+            int seed = NextSceneSeed ?? Random.Range(0, int.MaxValue);
+            NextSceneSeed = null;
+            Random.Reseed(seed);
+            SceneActivated?.Invoke(name, seed);
+        }
         built.Wake();
         foreach (var s in systems) s.SceneLoaded(name);
     }

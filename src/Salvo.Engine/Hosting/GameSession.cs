@@ -21,8 +21,18 @@ public sealed class GameSession : IDisposable
         // so a refused run writes nothing.
         if (options.Script != null) Script = ScriptRunner.FromFile(options.Script, this);
         if (options.Dump != null) dumper = new StateDumper(options.Dump);
-        try { folderLock = DataFolderLock.Take(dataDir); }
-        catch (UsageException) { dumper?.Dispose(); throw; }
+        StreamWriter? recordFile = null;
+        try
+        {
+            if (options.Record != null) recordFile = Recorder.OpenFile(options.Record);
+            folderLock = DataFolderLock.Take(dataDir);
+        }
+        catch (UsageException)
+        {
+            dumper?.Dispose();
+            recordFile?.Dispose();
+            throw;
+        }
         // The program's run (not a test's) keeps its log in the data folder it now holds.
         if (options.WriteLog && folderLock.Held)
         {
@@ -41,17 +51,39 @@ public sealed class GameSession : IDisposable
         ro.ComponentAssemblies.AddRange(gameAssemblies);
         Runtime = new Runtime(ro);
         Runtime.DataDir = dataDir;
+        StartScene = options.Scene;
+        if (Script?.Record is { } header)
+        {
+            // A record plays from the state it was made in: its scene, seed, screen, store and input.
+            StartScene = header.GetProperty("scene").GetString()!;
+            Runtime.ReseedOnSceneLoad = true;
+            Runtime.NextSceneSeed = header.GetProperty("seed").GetInt32();
+            Script.ApplyRecordStart();
+        }
         foreach (var (key, value) in options.Sets)
         {
             if (value is float f) store.SetFloat(key, f);
             else store.SetInt(key, (int)value);
         }
+        if (recordFile != null) Recorder = new Recorder(Runtime, recordFile);
     }
+
+    /// <summary>The first scene: the command line's, or a played record's.</summary>
+    public string StartScene { get; }
 
     public LaunchOptions Options { get; }
 
-    /// <summary>The time step a played-back record gives every frame from now on (else the host's).</summary>
+    /// <summary>The time step a played-back record gives the next frame (else the host's).</summary>
     public float? NextFrameTime { get; set; }
+
+    /// <summary>Records the run (--record, and in the window always, for F9).</summary>
+    public Recorder? Recorder { get; private set; }
+
+    /// <summary>Keeps a record in memory for a bug report (the window does; before <see cref="Start"/>).</summary>
+    public void KeepRecentPlay()
+    {
+        Recorder ??= new Recorder(Runtime, null);
+    }
 
     public Runtime Runtime { get; }
 
@@ -63,7 +95,7 @@ public sealed class GameSession : IDisposable
     public Func<string, string>? Screenshot { get; set; }
 
     /// <summary>Loads the first scene; a broken scene file throws <see cref="Scenes.SceneLoadException"/>.</summary>
-    public void Start() => Runtime.LoadSceneNow(Options.Scene);
+    public void Start() => Runtime.LoadSceneNow(StartScene);
 
     /// <summary>True when the run is over: quit asked, frames done or the script ended.</summary>
     public bool Finished =>
@@ -75,20 +107,28 @@ public sealed class GameSession : IDisposable
     public void Frame(float dt, Action? draw = null)
     {
         Script?.BeforeFrame();
-        if (NextFrameTime is { } recorded) dt = recorded;
+        if (NextFrameTime is { } recorded) { dt = recorded; NextFrameTime = null; }
+        Recorder?.Frame(dt);
         Runtime.RunFrame(dt, draw);
         Script?.AfterFrame(dt);
     }
 
     /// <summary>Writes one snapshot to the dump file (when there is one).</summary>
-    public void Dump(string label) => dumper?.Write(label, Runtime);
+    public void Dump(string label)
+    {
+        dumper?.Write(label, Runtime);
+        Recorder?.Dump(label);
+    }
 
     readonly bool logging;
 
     public void Dispose()
     {
-        Dump("end");
+        try { Script?.PlayTrailing(); }
+        catch (ScriptException e) { Console.Error.WriteLine("salvo: script: " + e.Message); }
+        dumper?.Write("end", Runtime);
         dumper?.Dispose();
+        Recorder?.Dispose();
         Runtime.Store.Flush();
         Runtime.Dispose();
         Runtime.Store.Dispose();

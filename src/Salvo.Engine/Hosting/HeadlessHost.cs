@@ -33,6 +33,14 @@ public static class HeadlessHost
     public static int RunSession(GameSession session, Action<GameSession, float> frame, Func<float> nextDelta, Func<bool>? closeRequested = null)
     {
         int code = 0;
+        // SIGTERM (and Ctrl+C) end the game as its exit dialog does: after the frame, store written.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Quit);
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Quit);
+        void Quit(System.Runtime.InteropServices.PosixSignalContext c)
+        {
+            c.Cancel = true;
+            session.Runtime.Quit();
+        }
         try
         {
             session.Start();

@@ -131,7 +131,6 @@ public sealed class LaunchOptions
             }
         }
         o.SizeGiven = sizeGiven;
-        if (o.Record != null && o.Script != null) throw new UsageException("--record and --script cannot be used together: a played script is already a record");
         return o;
     }
 

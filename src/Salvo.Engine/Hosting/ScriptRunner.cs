@@ -40,6 +40,9 @@ public sealed class ScriptRunner
         return FromText(text, path, session);
     }
 
+    /// <summary>The header of a record (its first line): the scene, seed, screen, store and input it starts from.</summary>
+    public JsonElement? Record { get; private set; }
+
     public static ScriptRunner FromText(string text, string name, GameSession session)
     {
         var list = new List<(int, JsonElement)>();
@@ -60,11 +63,80 @@ public sealed class ScriptRunner
                 throw new ScriptException($"{name}:{n}: not a JSON object: {e.Message}");
             }
         }
-        return new ScriptRunner(name, list, session);
+        var runner = new ScriptRunner(name, list, session);
+        if (list.Count > 0 && list[0].Item2.TryGetProperty("record", out var header))
+        {
+            if (header.ValueKind != JsonValueKind.Object || !header.TryGetProperty("scene", out var sc) || sc.ValueKind != JsonValueKind.String ||
+                !header.TryGetProperty("seed", out var sd) || !sd.TryGetInt32(out _))
+                throw new ScriptException($"{name}:{list[0].Item1}: a record header holds at least \"scene\" and \"seed\"");
+            runner.Record = header;
+            runner.index = 1;
+        }
+        return runner;
     }
 
-    /// <summary>Every step has been played.</summary>
-    public bool Done => index >= steps.Count && !busy && keyToRelease == null && !pointerToRelease;
+    /// <summary>Puts the header's store and held input in place before the first frame (after the runtime exists).</summary>
+    public void ApplyRecordStart()
+    {
+        if (Record is not { } h) return;
+        try
+        {
+            if (h.TryGetProperty("store", out var store) && store.ValueKind == JsonValueKind.Object)
+                foreach (var kv in store.EnumerateObject())
+                {
+                    if (kv.Value.ValueKind != JsonValueKind.Number) continue;
+                    if (kv.Value.TryGetInt32(out var i) && !kv.Value.GetRawText().Contains('.')) Rt.Store.SetInt(kv.Name, i);
+                    else if (kv.Value.TryGetDouble(out var d) && double.IsFinite(d)) Rt.Store.SetFloat(kv.Name, (float)d);
+                }
+            if (h.TryGetProperty("screen", out var sc) && sc.ValueKind == JsonValueKind.Array && sc.GetArrayLength() == 2)
+                screen = (sc[0].GetInt32(), sc[1].GetInt32());
+            if (h.TryGetProperty("input", out var input) && input.ValueKind == JsonValueKind.Object)
+            {
+                if (input.TryGetProperty("pointer", out var p) && p.GetArrayLength() == 3)
+                {
+                    Rt.Input.PointerPosition = new Vector2(p[0].GetSingle(), p[1].GetSingle());
+                    Rt.Input.SetPointer(p[2].GetInt32() != 0);
+                }
+                if (input.TryGetProperty("keys", out var ks))
+                    foreach (var k in ks.EnumerateArray()) Rt.Input.SetKey(k.GetString() ?? "", true);
+                if (input.TryGetProperty("axes", out var ax))
+                    foreach (var a in ax.EnumerateObject()) Rt.Input.SetAxis(a.Name, a.Value.GetSingle());
+                if (input.TryGetProperty("tilt", out var t) && t.GetArrayLength() == 3)
+                    Rt.Input.Acceleration = new Vector3(t[0].GetSingle(), t[1].GetSingle(), t[2].GetSingle());
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or IndexOutOfRangeException)
+        {
+            throw new ScriptException($"{file}:{steps[0].Line}: the record header is damaged: {e.Message}");
+        }
+        ApplyScreen();
+    }
+
+    // A record's screen size holds in the window too, where the host sets the window's own each frame.
+    (int W, int H)? screen;
+
+    void ApplyScreen()
+    {
+        if (screen is { } s) Rt.Screen.Resize(s.W, s.H);
+    }
+
+    /// <summary>Every step that takes a frame has been played (what is left takes none: see <see cref="PlayTrailing"/>).</summary>
+    public bool Done => !busy && keyToRelease == null && !pointerToRelease && steps.Skip(index).All(s => IsInstant(s.Step));
+
+    static readonly HashSet<string> instant = new(StringComparer.Ordinal) { "keyDown", "keyUp", "tilt", "set", "dump", "pointer", "axis", "screen" };
+
+    static bool IsInstant(JsonElement step)
+    {
+        using var e = step.EnumerateObject();
+        return e.MoveNext() && instant.Contains(e.Current.Name) && !e.MoveNext();
+    }
+
+    /// <summary>Plays the steps after the last frame (a record's closing dump) without running another frame.</summary>
+    public void PlayTrailing()
+    {
+        if (busy || !Done) return;
+        BeforeFrame();
+    }
 
     Runtime Rt => session.Runtime;
 
@@ -73,6 +145,7 @@ public sealed class ScriptRunner
     {
         if (keyToRelease != null) { Rt.Input.SetKey(keyToRelease, false); keyToRelease = null; }
         if (pointerToRelease) { Rt.Input.SetPointer(false); pointerToRelease = false; }
+        ApplyScreen();
         if (busy) return;
         while (index < steps.Count)
         {
@@ -205,10 +278,30 @@ public sealed class ScriptRunner
                 framesLeft = 1;
                 return true;
             }
-            case "dt":
-                // Recorded frames carry their own time step; a window played back headless uses it too.
+            case "frame":
+                // One recorded frame with its own time step (headless or in a window alike).
                 session.NextFrameTime = (float)Number(prop, v, 0, 1);
+                framesLeft = 1;
+                return true;
+            case "axis":
+                if (v.ValueKind != JsonValueKind.Object) throw new ScriptException($"{Where}: 'axis' expects an object of axis names and numbers");
+                foreach (var a in v.EnumerateObject())
+                {
+                    if (a.Value.ValueKind != JsonValueKind.Number || !a.Value.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > 1e6)
+                        throw new ScriptException($"{Where}: axis '{a.Name}' must be a number; found {Shown(a.Value)}");
+                    Rt.Input.SetAxis(a.Name, (float)d);
+                }
                 return false;
+            case "screen":
+            {
+                var wh = Numbers(prop, v, 2, "[width, height] in pixels");
+                if (wh[0] is < 1 or > 16384 || wh[1] is < 1 or > 16384) throw new ScriptException($"{Where}: 'screen' expects a size from 1 to 16384; found {Shown(v)}");
+                screen = ((int)wh[0], (int)wh[1]);
+                ApplyScreen();
+                return false;
+            }
+            case "record":
+                throw new ScriptException($"{Where}: a record header belongs on the first line only");
             default:
                 throw new ScriptException($"{Where}: unknown step '{prop.Name}'");
         }

@@ -52,6 +52,12 @@ public sealed class InputState
     /// <summary>Sets a named axis ("Horizontal", "Vertical", "Mouse X", "Mouse Y", "Mouse ScrollWheel").</summary>
     public void SetAxis(string name, float value) => axes[name] = value;
 
+    /// <summary>Keys and named buttons the host holds down (for recording).</summary>
+    public IReadOnlyCollection<string> HeldKeys => held;
+
+    /// <summary>Axes as the host set them (for recording).</summary>
+    public IReadOnlyDictionary<string, float> HostAxes => axes;
+
     /// <summary>Device acceleration in g, as a held phone reports it (about (0, 0, -1) lying flat).</summary>
     public Vector3 Acceleration { get; set; } = new(0f, 0f, -1f);
 

@@ -129,7 +129,7 @@ public sealed partial class PhysicsSystem
 
         // A ledge no taller than the step offset is walked up: lift, move across, put down on floor.
         var flat = new Vector3(motion.X, 0f, motion.Z);
-        if ((flags & CollisionFlags.Sides) != 0 && cc.StepOffset > 0f && flat.LengthSquared() > 1e-8f && motion.Y <= 0f)
+        if ((flags & CollisionFlags.Sides) != 0 && cc.StepOffset > 0f && flat.LengthSquared() > 1e-8f && motion.Y <= flat.Length() * 0.25f)
         {
             float lift = cap.Cast(start, Vector3.UnitY, cc.StepOffset, out _);
             var across = cap.Slide(start + Vector3.UnitY * lift, flat, out var high);
@@ -209,8 +209,16 @@ public sealed partial class PhysicsSystem
                 pos += dir * move;
                 if (n.Y >= Floor) flags |= CollisionFlags.Below;
                 else if (n.Y <= -0.5f) flags |= CollisionFlags.Above;
-                else flags |= CollisionFlags.Sides;
+                else
+                {
+                    // Ground too steep to walk still holds the capsule up from below (it slides on it).
+                    flags |= CollisionFlags.Sides;
+                    if (n.Y > 0.05f) flags |= CollisionFlags.Below;
+                }
                 remaining -= dir * move;
+                // On floor only the sideways intent goes on (up or down the slope): pressing down
+                // onto a walkable slope must not slide the capsule downhill.
+                if (n.Y >= Floor) remaining.Y = 0f;
                 remaining -= n * Vector3.Dot(remaining, n);
                 // Too steep to walk up: slide along it, do not climb it.
                 if (n.Y < Floor && n.Y > -0.5f && remaining.Y > 0f && motion.Y <= 0f) remaining.Y = 0f;

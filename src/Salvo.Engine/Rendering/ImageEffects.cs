@@ -1,8 +1,8 @@
 namespace Salvo.Engine.Rendering;
 
 /// <summary>
-/// A screen image effect: the host draws the view of a screen camera through it. It applies to a
-/// camera on its own object, on an object above the camera, or on one below it (a gun held by the view).
+/// A screen image effect: the host draws the view of a screen camera through it. It applies to the
+/// cameras under the same top-level object (the camera of a soldier whose gun carries the effect).
 /// </summary>
 public abstract class ImageEffect : Component
 {
@@ -25,12 +25,8 @@ public abstract class ImageEffect : Component
 
     static int Rank(ImageEffect e) => e is BlurEffect ? 0 : 1;
 
-    static bool Related(Transform effect, Transform cam)
-    {
-        for (var t = cam; t != null; t = t.Parent) if (t == effect) return true;
-        for (var t = effect.Parent; t != null; t = t.Parent) if (t == cam) return true;
-        return false;
-    }
+    // One rig: the camera and the effect hang under the same top-level object (a soldier's head and gun).
+    static bool Related(Transform effect, Transform cam) => effect.Root == cam.Root;
 }
 
 /// <summary>Blurs the whole view (under water, say).</summary>

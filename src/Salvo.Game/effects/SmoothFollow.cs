@@ -19,6 +19,9 @@ public sealed class SmoothFollow : Behaviour
     /// <summary>Height above the followed object, metres.</summary>
     public float height = 5f;
 
+    /// <summary>Distance and height while a tilt-steered missile is followed (negative: as the ordinary chase); steering wants the view close behind.</summary>
+    public float Tilt_Distance = -1f, Tilt_Height = -1f;
+
     /// <summary>Rate per second at which the yaw closes on the wanted yaw.</summary>
     public float rotationDamping;
 
@@ -91,12 +94,14 @@ public sealed class SmoothFollow : Behaviour
 
         var goPos = Go.Transform.Position;
         float wantedYaw = Go.Transform.EulerAngles.Y + Angle;
-        float wantedHeight = goPos.Y + height;
+        bool tilt = check == 2 && Tilt_Distance >= 0f;
+        float back = tilt ? Tilt_Distance : distance;
+        float wantedHeight = goPos.Y + (tilt && Tilt_Height >= 0f ? Tilt_Height : height);
         var here = Transform.Position;
         float yaw = MathX.LerpAngle(Transform.EulerAngles.Y, wantedYaw, rotationDamping * Time.deltaTime);
         float y = MathX.Lerp(here.Y, wantedHeight, heightDamping * Time.deltaTime);
         float rad = yaw * MathX.Deg2Rad;
-        var pos = goPos - new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad)) * distance;
+        var pos = goPos - new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad)) * back;
         pos.Y = y;
         Transform.Position = pos;
         var look = goPos - pos;

@@ -18,6 +18,9 @@ public static class EnemyFire
     /// <summary>Strictly inside the range: an enemy exactly at it holds its fire.</summary>
     public static bool InRange(float distance, float range) => distance < range;
 
+    /// <summary>The battle is paused (time stands still): no weapon starts a volley.</summary>
+    public static bool Halted => Time.timeScale <= 0f;
+
     /// <summary>Distance from a transform to the component's object; infinite when the transform is gone.</summary>
     public static float DistanceTo(Transform? other, Component self) =>
         other == null || other.Object.IsDestroyed ? float.PositiveInfinity : Vector3.Distance(other.Position, self.Transform.Position);

@@ -59,6 +59,12 @@ public sealed class Board : Behaviour
     static readonly string[] MountainEnemyTags = [Tags.Tank, Tags.Truck, Tags.Truck_1, Tags.Truck_2, Tags.Truck_3, Tags.Truck_4];
     static readonly string[] ShipEnemyTags = [Tags.Admiral_Qesmar, Tags.Hamina, Tags.Oske_Drevallin, Tags.Project_206, Tags.Steregush, Tags.Tower];
 
+    // The military base fields tanks and trucks, not ships: removing only the ship list there left its
+    // armour shelling the failure panel.
+    static readonly string[] MilitaryEnemyTags = [.. MountainEnemyTags, .. ShipEnemyTags];
+
+    static string[] EnemyTags(int map) => map switch { 1 => MountainEnemyTags, 2 => ShipEnemyTags, _ => MilitaryEnemyTags };
+
     static int Map => Runtime.Current.Store.GetInt(Keys.Map);
 
     /// <summary>Kills required by a level of a map; 0 outside 1..20.</summary>
@@ -138,7 +144,7 @@ public sealed class Board : Behaviour
         if (Energy_Bar != null && Energy_Bar.FillAmount <= 0f && !PanelOpen && !compl)
         {
             compl = true;
-            foreach (var tag in Map == 1 ? MountainEnemyTags : ShipEnemyTags)
+            foreach (var tag in EnemyTags(Map))
                 foreach (var enemy in FindAllWithTag(tag)) Destroy(enemy);
             StartRoutine(nameof(Level_Failed_Delay));
         }

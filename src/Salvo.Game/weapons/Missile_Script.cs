@@ -119,39 +119,13 @@ public sealed class Missile_Script : Behaviour
 
     IEnumerator blast()
     {
-        var here = Transform.Position;
-        var rot = Transform.Rotation;
-        foreach (var collider in Physics.OverlapSphere(here, explosionRadius))
-        {
-            var hit = collider.Object;
-            if (hit.IsDestroyed || hit.IsDestroyPending) continue;
-            string tag = hit.Tag;
-            if (KillOf(tag) is { } kill)
-            {
-                hit.Tag = Tags.Untagged;
-                Destroy(hit);
-                Show(explosion, here, rot, 2f);
-                if (kill.Wreck != null && Runtime.Current.Assets.HasTemplate(kill.Wreck))
-                    Destroy(Instantiate(kill.Wreck, hit.Transform.Position, hit.Transform.Rotation), 5f);
-                if (kill.Sound) Blast_Sound_Method();
-                Credit(kill.Coins);
-            }
-            else if (tag == Tags.Office)
-            {
-                hit.Tag = Tags.Untagged;
-                Destroy(hit);
-                Show(explosion, here, rot, 2f);
-                Blast_Sound_Method();
-            }
-            else if (blastRadius)
-            {
-                blastRadius = false;
-                Blast_Sound_Method();
-                Show(Small_Explosion, here, rot, 1f);
-            }
-        }
+        blastRadius = MissileBlast.Run(Transform.Position, Transform.Rotation, explosionRadius, explosion, Small_Explosion, BlastOf, Blast_Sound_Method, blastRadius);
         yield break;
     }
+
+    /// <summary>A kill target as its kill says; an office is destroyed with a sound but credits nothing.</summary>
+    static BlastHit? BlastOf(string tag) =>
+        KillOf(tag) is { } k ? new BlastHit(k.Wreck, k.Coins, k.Sound) : tag == Tags.Office ? new BlastHit(null, 0, true) : null;
 
     /// <summary>Shows an effect template for a while (nothing when the template is unset).</summary>
     internal static void Show(TemplateRef? template, Vector3 at, Quaternion rot, float seconds)

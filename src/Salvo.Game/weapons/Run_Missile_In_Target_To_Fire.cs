@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Salvo.Engine;
 using Salvo.Engine.Interface;
-using Salvo.Engine.Rendering;
 using Salvo.Game.effects;
 using Salvo.Game.progress;
 
@@ -48,15 +47,7 @@ public abstract class Target_View_Turret : Behaviour
 
     void AimTap()
     {
-        var cam = Camera.Main;
-        if (cam == null) return;
-        if (!Physics.Raycast(cam.ScreenPointToRay(Input.mousePosition), out var hit)) return;
-        var tag = hit.gameObject.Tag;
-        if (tag == Tags.Wall || tag == Tags.Player) return;
-        // Before the first shot of any turret the ground takes no aim, only the targets on it.
-        if (tag == Tags.Terrain && Runtime.Current.Store.GetInt(Keys.Korvane) == 0) return;
-        targetPosition = hit.Point;
-        if (cube != null) cube.Transform.Position = hit.Point;
+        if (ShotCycle.Tap(cube, groundBeforeFirstShot: false, out var point) == Aim.Moved) targetPosition = point;
     }
 
     /// <summary>Press on this turret's target-view fire button.</summary>
@@ -69,13 +60,7 @@ public abstract class Target_View_Turret : Behaviour
 
         FirstPress();
 
-        store.SetInt(Keys.OneTime, 0);
-        store.SetInt(Keys.Missile_Fire, 1);
-        store.SetInt(Keys.MissileCheck, 2);
-        store.SetInt(Keys.Missilecheck, 1);
-
-        SmoothFollow.CameraCampletPos = false;
-        FindWithTag(Tags.MainCamera)?.GetComponent<SmoothFollow>()?.GetCameraPos();
+        ShotCycle.BeginShot(missileCheck: 2, tilt: true);
         Stick_Object?.SetActive(false);
 
         StartRoutine(nameof(Second_Missile));
@@ -142,12 +127,7 @@ public sealed class Run_Missile_In_Target_To_Fire : Target_View_Turret
     {
         if (Target_T0_Fire_Transferent_Image != null) Target_T0_Fire_Transferent_Image.Enabled = false;
         if (Tilt_Image != null) Tilt_Image.Enabled = false;
-        if (Tab_To_Target_To_Fire_Msg != null)
-        {
-            Tab_To_Target_To_Fire_Msg.Enabled = false;
-            var label = Tab_To_Target_To_Fire_Msg.GetComponentInChildren<Text>();
-            if (label != null) label.Enabled = false;
-        }
+        ShotCycle.HidePrompt(Tab_To_Target_To_Fire_Msg);
     }
 
     protected override void Launch() => StartRoutine(nameof(Missile_Fire));

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Salvo.Engine;
 using Salvo.Engine.Interface;
-using Salvo.Engine.Rendering;
 using Salvo.Game.effects;
 using Salvo.Game.play;
 using Salvo.Game.progress;
@@ -10,8 +9,9 @@ using Salvo.Game.progress;
 namespace Salvo.Game.weapons;
 
 /// <summary>
-/// What the bought turrets (2, 3 and the battery) share: aiming at the marker "Cube", the slow-motion ramp,
-/// the fire press and the launch of one missile. Each turret names its own launch points, routines and salvo.
+/// What every salvo turret shares: aiming at the marker "Cube", the slow-motion ramp, the fire press and the
+/// launch of one missile. Each turret names its own launch points, routines and salvo; turret 1 adds its own
+/// fire check, hints and log line through the hooks.
 /// </summary>
 public abstract class Salvo_Turrent : Behaviour
 {
@@ -30,6 +30,10 @@ public abstract class Salvo_Turrent : Behaviour
     protected int Corrent_Angel;
     int slowSteps;
     long pressFrame = -1;
+
+    // This press's missiles so far. They all fly onto one marker and would brush each other on the way
+    // down (a touch ends the slow motion and sends the camera home while the salvo still flies).
+    readonly List<SceneObject> salvo = [];
 
     static readonly WaitSeconds Hold = Wait.Seconds(1f);
 
@@ -52,6 +56,24 @@ public abstract class Salvo_Turrent : Behaviour
 
     /// <summary>Swings the launchers toward the marker.</summary>
     protected abstract void Swing(Vector3 marker, float factor);
+
+    /// <summary>Before the first shot of any turret, the ground takes aim taps too (turret 1's first battle).</summary>
+    protected virtual bool GroundBeforeFirstShot => false;
+
+    /// <summary>After an aim tap that met something: a bought turret drops the aim prompt once the player has shown he can aim.</summary>
+    protected virtual void Aimed(Aim aim)
+    {
+        if (aim == Aim.Moved && Tab_To_Shoot != null && Tab_To_Shoot.Enabled) ShotCycle.HidePrompt(Tab_To_Shoot);
+    }
+
+    /// <summary>First thing of every fire press, taken or not.</summary>
+    protected virtual void Pressed() { }
+
+    /// <summary>The turret's own condition for a fire press, beyond a free turret and a camera at home.</summary>
+    protected virtual bool ReadyToFire => true;
+
+    /// <summary>A fire press was taken: the turret's hints go.</summary>
+    protected virtual void Firing() { }
 
     public override void Update()
     {
@@ -85,44 +107,30 @@ public abstract class Salvo_Turrent : Behaviour
 
     void AimTap()
     {
-        var cam = Camera.Main;
-        if (cam == null) return;
-        var ray = cam.ScreenPointToRay(Input.mousePosition);
-        if (!Physics.Raycast(ray, out var hit)) return;
-        var tag = hit.gameObject.Tag;
-        if (tag == Tags.Wall || tag == Tags.Player) return;
-        // Until someone has fired, only a target can be picked: the new player's first tap must find one.
-        if (tag == Tags.Terrain && Runtime.Current.Store.GetInt(Keys.Korvane) == 0) return;
-        targetPosition = hit.Point;
-        if (cube != null) cube.Transform.Position = hit.Point;
-        // A bought turret is no first battle: the prompt goes as soon as the player has shown he can aim.
-        if (Tab_To_Shoot != null && Tab_To_Shoot.Enabled)
-        {
-            Tab_To_Shoot.Enabled = false;
-            var label = Tab_To_Shoot.GetComponentInChildren<Text>();
-            if (label != null) label.Enabled = false;
-        }
+        var aim = ShotCycle.Tap(cube, GroundBeforeFirstShot, out var point);
+        if (aim == Aim.Missed) return;
+        if (aim == Aim.Moved) targetPosition = point;
+        Aimed(aim);
     }
 
     /// <summary>Fire press of this turret's fire button (and the space key).</summary>
     public void BT_Fire_Click()
     {
+        Pressed();
         var store = Runtime.Current.Store;
-        if (FireTime != 0 || !SmoothFollow.CameraCampletPos || store.GetInt(Keys.Missile_Fire) != 0) return;
+        if (FireTime != 0 || !SmoothFollow.CameraCampletPos || !ReadyToFire || store.GetInt(Keys.Missile_Fire) != 0) return;
 
+        Firing();
+        salvo.Clear();
         SlowTime = 1f;
         slowSteps = 0;
         pressFrame = Time.frameCount;
         Slow = true;
         JoystickObject?.SetActive(false);
 
+        // Someone has fired: from now on the ground takes aim taps too.
         store.SetInt(Keys.Korvane, 100);
-        store.SetInt(Keys.OneTime, 0);
-        store.SetInt(Keys.Missile_Fire, 1);
-        store.SetInt(Keys.MissileCheck, 1);
-
-        SmoothFollow.CameraCampletPos = false;
-        FindWithTag(Tags.MainCamera)?.GetComponent<SmoothFollow>()?.GetCameraPos();
+        ShotCycle.BeginShot(missileCheck: 1);
 
         StartRoutine(nameof(Second_Missile));
     }
@@ -148,6 +156,10 @@ public abstract class Salvo_Turrent : Behaviour
 
         var at = point ?? Transform;
         var missile = Instantiate(Templates.Target_Missile1, at.Position, at.Rotation);
+        if (missile.GetComponent<Rigidbody>() is { } body)
+            foreach (var earlier in salvo)
+                if (!earlier.IsDestroyed) body.IgnoreCollisionsWith(earlier);
+        salvo.Add(missile);
         if (rig == null) missile.Name += suffix;
         else if (Follow == 1)
         {

@@ -143,30 +143,8 @@ public sealed class Tilt_Missile_Script : Behaviour
 
     IEnumerator blast()
     {
-        var here = Transform.Position;
-        var rot = Transform.Rotation;
-        foreach (var collider in Physics.OverlapSphere(here, explosionRadius))
-        {
-            var hit = collider.Object;
-            if (hit.IsDestroyed || hit.IsDestroyPending) continue;
-            if (KillOf(hit.Tag) is { } kill)
-            {
-                hit.Tag = Tags.Untagged;
-                Destroy(hit);
-                Missile_Script.Show(explosion, here, rot, 2f);
-                if (kill.Wreck != null && Runtime.Current.Assets.HasTemplate(kill.Wreck))
-                    Destroy(Instantiate(kill.Wreck, hit.Transform.Position, hit.Transform.Rotation), 5f);
-                Blast_Sound_Method();
-                Missile_Script.Credit(kill.Coins);
-            }
-            else if (blastRadius)
-            {
-                blastRadius = false;
-                Blast_Sound_Method();
-                Missile_Script.Show(Small_Explosion, here, rot, 1f);
-            }
-        }
+        blastRadius = MissileBlast.Run(Transform.Position, Transform.Rotation, explosionRadius, explosion, Small_Explosion,
+            tag => KillOf(tag) is { } k ? new BlastHit(k.Wreck, k.Coins, true) : null, Blast_Sound_Method, blastRadius);
         yield break;
     }
-
 }
