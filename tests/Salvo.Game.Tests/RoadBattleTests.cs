@@ -3,6 +3,7 @@ using Salvo.Engine;
 using Salvo.Engine.Audio;
 using Salvo.Engine.Interface;
 using Salvo.Game.enemies;
+using Salvo.Game.play;
 using Salvo.Game.progress;
 
 namespace Salvo.Game.Tests;
@@ -15,6 +16,8 @@ public class RoadBattleTests
     {
         var b = Battle.Camp(level, keys: s => s.SetInt(Keys.Dunmarrow_Music, sound));
         b.Object("Level_" + level).SetActive(false);
+        // The level's tanks are still on their way from the spawn point: they never come.
+        b.Component<Span_Point>(Names.Span_Point).StopAllRoutines();
         foreach (var tank in b.Rt.FindAllWithTag(Tags.Tank)) b.Rt.Destroy(tank);
         b.Frames(1);
         return b;
@@ -186,5 +189,46 @@ public class RoadBattleTests
         b.Frames(60 * 3);
         Assert.False(rocket.IsDestroyed, "a rocket on ground tagged \"Terrain\" stays");
         Assert.Equal(95f, bar.FillAmount * 100f, 2);
+    }
+
+    [Fact]
+    public void Level_16_for_ten_minutes_its_vehicles_keep_to_the_track_upright_and_keep_lapping()
+    {
+        using var b = Battle.Camp(16);
+        b.Frames(1);
+        var board = b.Component<Board>(Names.Terrain);
+        var cars = b.Rt.FindComponents<AI_Car>();
+        Assert.Equal(3, cars.Count);
+        // The track every route runs: the waypoints of one route, in order.
+        var loop = cars[0].path.Select(t => new Vector2(t.Position.X, t.Position.Z)).ToArray();
+        float OffTrack(Vector3 p)
+        {
+            var q = new Vector2(p.X, p.Z);
+            float best = float.MaxValue;
+            for (int i = 0; i < loop.Length; i++)
+            {
+                Vector2 a = loop[i], ab = loop[(i + 1) % loop.Length] - a;
+                float t = Math.Clamp(Vector2.Dot(q - a, ab) / ab.LengthSquared(), 0f, 1f);
+                best = MathF.Min(best, Vector2.Distance(q, a + ab * t));
+            }
+            return best;
+        }
+        var laps = cars.ToDictionary(c => c, _ => 0);
+        var last = cars.ToDictionary(c => c, c => c.curentObj);
+        for (int frame = 0; frame < 60 * 600; frame++)
+        {
+            b.Frames(1);
+            // The player holds out: this is about the vehicles, not the battle.
+            if (frame % 60 == 0) board.TakeDamage(-100f);
+            foreach (var c in cars)
+            {
+                Assert.False(c.IsDestroyed);
+                Assert.True(c.Transform.Up.Y > 0.9f, $"{c.Object.Name} rolls at {c.Transform.Position}");
+                Assert.True(OffTrack(c.Transform.Position) < 5f, $"{c.Object.Name} left the track at {c.Transform.Position}");
+                if (c.curentObj == 0 && last[c] == c.path.Count - 1) laps[c]++;
+                last[c] = c.curentObj;
+            }
+        }
+        Assert.All(laps, l => Assert.True(l.Value >= 6, $"{l.Key.Object.Name} lapped {l.Value} times"));
     }
 }
