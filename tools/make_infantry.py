@@ -344,6 +344,32 @@ def fire_disc(path, size=256):
             px[i:i + 4] = bytes(tuple(max(0, min(255, int(v))) for v in col) + (int(a * 255),))
     png(path, size, size, px)
 
+def bench_scene():
+    # The training ground with a soldier at every post and nothing else shooting.
+    src = open(os.path.join(ROOT, "scenes", "Infantry.scene")).read()
+    body, skip, out = src[src.index("ForSound:"):], False, []
+    for line in body.split("\n"):
+        if line and not line.startswith(" ") and not line.startswith("#"):
+            name = line.rstrip(":")
+            skip = name.startswith("Soldier_") or name.startswith("Spawner_") or name == "Sentry"
+        if line.startswith("# Six soldiers") or line.startswith("# One spawner") or line.startswith("# A stationary"):
+            continue
+        if not skip: out.append(line)
+    levels = ["Easy", "Medium", "Hard", "Boss"]
+    lines = src.split("\n")
+    posts = {}
+    for i, line in enumerate(lines):
+        if line.startswith("  ground_"):
+            posts[int(line.strip()[7:-1])] = lines[i + 1].split(":", 1)[1].strip()
+    for k in range(1, 35):
+        out += ["Post_Soldier_%d:" % k, "  template: infantry/Terrorist_" + levels[k % 4], "  position: " + posts[k],
+                "  rotation: 0, 180, 0", "  +Enemy_AI:", "    who_am_i: %d" % k]
+    header = ["# The training ground with a soldier for each of the 34 posts and nothing spawning: what the frame",
+              "# benchmarks time (bench/Salvo.Bench InfantryBench, --bench-frames). Made from Infantry.scene by",
+              "# python3 tools/make_infantry.py; change Infantry.scene and run it again."]
+    with open(os.path.join(ROOT, "scenes", "Infantry_Bench.scene"), "w") as fh:
+        fh.write("\n".join(header + out).rstrip("\n") + "\n")
+
 if __name__ == "__main__":
     note = ["Made by tools/make_infantry.py; change the script and run it again rather than editing by hand."]
     write(os.path.join(TPL, "Guns.scene"), ["The sixteen guns of the first-person kit, each with its Gun_<n>_Fire and Gun_<n>_Relod clips."] + note, [guns()])
@@ -352,3 +378,4 @@ if __name__ == "__main__":
         write(os.path.join(TPL, "Terrorist_Dead_" + lv + ".scene"), ["What a killed soldier (" + lv + ") leaves: the figure falling, gone after 8 s."] + note, [dead(lv)])
     crosshair(os.path.join(ROOT, "textures", "crosshair.png"))
     fire_disc(os.path.join(ROOT, "textures", "fire_button.png"))
+    bench_scene()

@@ -66,6 +66,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Drawn = Culled = DrawCalls = Particles = TrailsDrawn = 0;
         trailSystem ??= rt.Systems.OfType<TrailSystem>().FirstOrDefault();
+        shadows = rt.ComponentsOf<BlobShadow>();
+        ShadowsDrawn = 0;
         // The runtime keeps these lists as components come and go: no scan of every object.
         Camera.AllEnabled(rt, cams);
         var renderers = rt.ComponentsOf<MeshRenderer>();
@@ -154,6 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var hf in fields) DrawTerrain(hf, frustum);
         CollectGroups(renderers, frustum);
         DrawGroups(false);
+        DrawShadows(pos, far);
         DrawGroups(true);
 
         if (debugLines.Count > 0)
@@ -284,6 +287,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         PrimitiveMesh.Quad => 0.71f,
         _ => 0.87f,
     };
+
+    /// <summary>Blob shadows drawn in the last frame (all cameras).</summary>
+    public int ShadowsDrawn { get; private set; }
+
+    IReadOnlyList<BlobShadow>? shadows;
+
+    void DrawShadows(Vector3 eye, float far)
+    {
+        if (shadows == null || shadows.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        // Far away a shadow is a few pixels: not worth its triangles.
+        ShadowsDrawn += BlobShadows.Draw(shadows, eye, MathF.Min(far, 260f));
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
 
     void DrawTrails(Vector3 eye)
     {

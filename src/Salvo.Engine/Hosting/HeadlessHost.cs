@@ -11,6 +11,7 @@ public static class HeadlessHost
     /// <summary>Runs to the end of the script or frame count; returns the process exit code.</summary>
     public static int Run(LaunchOptions options, IEnumerable<Assembly> gameAssemblies, string? assetRoot = null)
     {
+        if (options.SoakMinutes != null) return Soak.Run(options, gameAssemblies, assetRoot);
         GameSession session;
         try
         {

@@ -33,7 +33,7 @@ public abstract class ImageEffect : Component
 public sealed class BlurEffect : ImageEffect
 {
     /// <summary>Spread of the blur in pixels of a 720-line screen.</summary>
-    public float Spread = 3f;
+    public float Spread = 5f;
 
     /// <summary>Passes of the blur; more is smoother and softer.</summary>
     public int Iterations = 3;

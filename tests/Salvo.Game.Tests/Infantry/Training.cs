@@ -14,18 +14,18 @@ internal sealed class Training : IDisposable
 
     public IProgressStore Store => Rt.Store;
 
-    Training(Action<IProgressStore>? keys)
+    Training(Action<IProgressStore>? keys, string? assetRoot = null)
     {
-        var ro = new RuntimeOptions { Seed = 3, ThrowOnError = true, EchoLog = false, Store = new MemoryStore() };
+        var ro = new RuntimeOptions { Seed = 3, ThrowOnError = true, EchoLog = false, Store = new MemoryStore(), AssetRoot = assetRoot };
         ro.ComponentAssemblies.Add(typeof(GameAssembly).Assembly);
         Rt = new Runtime(ro);
         keys?.Invoke(Rt.Store);
     }
 
     /// <summary>The "Infantry" scene after its first frame; the pointer locked unless asked otherwise.</summary>
-    public static Training Ground(Action<IProgressStore>? keys = null, bool locked = true)
+    public static Training Ground(Action<IProgressStore>? keys = null, bool locked = true, string? assetRoot = null)
     {
-        var t = new Training(keys);
+        var t = new Training(keys, assetRoot);
         t.Rt.LoadSceneNow(Training_Entry.Scene);
         t.Rt.Input.PointerLocked = locked;
         t.Frames(1);
@@ -76,15 +76,21 @@ internal sealed class Training : IDisposable
 
     public void Key(string key, bool down) => Rt.Input.SetKey(key, down);
 
-    /// <summary>Live objects made from a template.</summary>
-    public int Count(string template) => Rt.Objects.Count(o => !o.IsDestroyed && o.Source == template);
+    /// <summary>Live instances of a template (their roots).</summary>
+    public int Count(string template) => Rt.Objects.Count(o => !o.IsDestroyed && o.Source == template && o.Transform.Parent == null);
 
     /// <summary>Removes every soldier, spawner and sentry: a quiet yard.</summary>
     public void Quiet()
     {
-        foreach (var s in Rt.FindComponents<spawnerenemy>()) Rt.Destroy(s.Object);
-        foreach (var s in Rt.FindComponents<Enemy_AI>()) Rt.Destroy(s.Object);
+        foreach (var s in Rt.FindComponents<spawnerenemy>())
+        {
+            s.Enabled = false;
+            Rt.Destroy(s.Object);
+        }
         foreach (var s in Rt.FindComponents<fire_test>()) Rt.Destroy(s.Object);
+        Frames(1);
+        foreach (var s in Rt.FindComponents<Enemy_AI>()) Rt.Destroy(s.Object);
+        foreach (var o in Rt.Objects.Where(o => o.Source == Salvo.Game.progress.Templates.Soldier_Bullet)) Rt.Destroy(o);
         Frames(1);
     }
 
