@@ -259,6 +259,7 @@ public class GunTests
         t.Frames(2);
         Assert.Equal(Scenes.Splash, t.Rt.SceneName);
         Assert.Equal(1f, Time.timeScale);
+        Assert.False(t.Rt.Input.PointerLocked);
     }
 
     [Fact]
