@@ -23,8 +23,8 @@ public static class Program
             return 0;
         }
         options.WriteLog = true;
-        // The host's own showcase behaviours live beside the game's.
-        var game = new[] { typeof(Salvo.Game.GameAssembly).Assembly, typeof(Program).Assembly };
+        // The showcase scenes' behaviours live beside the game's.
+        var game = new[] { typeof(Salvo.Game.GameAssembly).Assembly, Salvo.Showcase.ShowcaseAssembly.Assembly };
         return options.Headless ? HeadlessHost.Run(options, game) : WindowHost.Run(options, game);
     }
 }

@@ -20,7 +20,9 @@ public static unsafe class WindowHost
 {
     public const string Title = "Salvo";
 
-    // A stall (a breakpoint, a dragged window) must not turn into one huge physics step.
+    // A stall (a breakpoint, a dragged window) must not turn into one huge physics step. Tighter than
+    // the engine's own cap (Clock.MaxDelta, 1/3 s, for any host): on screen a stall then shows as a
+    // short stutter of at most five fixed steps instead of a jump.
     const float MaxFrameTime = 0.1f;
     const int BenchWarmup = 20;
 
@@ -77,7 +79,7 @@ public static unsafe class WindowHost
             settings.Place();
             var frame = new Frame(session, options, scene, ui, fonts, audio, settings);
             session.Screenshot = frame.RequestScreenshot;
-            code = HeadlessHost.RunSession(session, (s, dt) => frame.Run(dt), frame.NextDelta, frame.CloseRequested);
+            code = SessionLoop.Run(session, (s, dt) => frame.Run(dt), frame.NextDelta, frame.CloseRequested);
             if (options.BenchFrames != null) frame.PrintBench();
         }
         catch (InvalidOperationException e)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Salvo.Desktop.Drawing;
 using Salvo.Desktop.Input;
-using Salvo.Desktop.Showcase;
+using Salvo.Showcase;
 using Salvo.Engine;
 using Salvo.Engine.Interface;
 using Image = Salvo.Engine.Interface.Image;

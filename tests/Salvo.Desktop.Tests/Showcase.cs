@@ -12,7 +12,7 @@ internal static class Showcase
     {
         var ro = new RuntimeOptions { Seed = 1, ThrowOnError = true, EchoLog = false, AssetRoot = AssetRoot, ScreenWidth = width, ScreenHeight = height };
         ro.ComponentAssemblies.Add(typeof(Salvo.Game.GameAssembly).Assembly);
-        ro.ComponentAssemblies.Add(typeof(WindowHost).Assembly);
+        ro.ComponentAssemblies.Add(Salvo.Showcase.ShowcaseAssembly.Assembly);
         var rt = new Runtime(ro);
         rt.LoadSceneNow(scene);
         rt.RunFrame(1f / 60f);

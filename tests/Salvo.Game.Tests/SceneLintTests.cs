@@ -12,7 +12,7 @@ public class SceneLintTests
     public void Every_scene_and_template_in_the_assets_loads_without_a_problem()
     {
         var problems = new List<string>();
-        using var b = Battle.Empty(typeof(Desktop.Program).Assembly);
+        using var b = Battle.Empty(Showcase.ShowcaseAssembly.Assembly);
         var scenes = b.Rt.Assets.SceneNames().ToList();
         var templates = b.Rt.Assets.TemplateNames().ToList();
         Assert.Contains(progress.Scenes.camp, scenes);

@@ -91,13 +91,6 @@ public abstract class Behaviour : Component
     public void StopRoutine(Routine? routine) => routine?.Cancel();
 
     public void StopAllRoutines() => Runtime.Routines.StopAll(this);
-
-    /// <summary>Calls a method without parameters by name now (scene-data style messaging).</summary>
-    public void Invoke(string methodName)
-    {
-        var m = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        m?.Invoke(this, null);
-    }
 }
 
 /// <summary>Which handlers a behaviour type overrides, found once per type.</summary>

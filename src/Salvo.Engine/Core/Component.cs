@@ -37,9 +37,6 @@ public abstract class Component
     /// <summary>Removed by <see cref="Runtime.Destroy(Component)"/> or with its object.</summary>
     public bool IsDestroyed { get; internal set; }
 
-    /// <summary>Called once when attached and the object first becomes active, before data binding is visible to others.</summary>
-    internal virtual void OnAttachedInternal() { }
-
     /// <summary>Called when the object or component is removed for good.</summary>
     internal virtual void OnRemovedInternal() { }
 

@@ -62,7 +62,6 @@ public sealed class RoutineScheduler
 {
     readonly Runtime rt;
     readonly List<Routine> running = new();
-    readonly Stack<Routine> pool = new();
 
     internal RoutineScheduler(Runtime runtime) => rt = runtime;
 
@@ -72,13 +71,7 @@ public sealed class RoutineScheduler
     {
         if (!owner.Object.ActiveInHierarchy || owner.Object.IsDestroyed)
             return null;
-        var r = pool.Count > 0 ? pool.Pop() : new Routine();
-        r.Stack.Clear();
-        r.IsDone = false;
-        r.Owner = owner;
-        r.Name = name;
-        r.Waiting = null;
-        r.WaitingFor = null;
+        var r = new Routine { Owner = owner, Name = name };
         r.Stack.Push(body);
         running.Add(r);
         Advance(r);
@@ -218,21 +211,15 @@ public sealed class RoutineScheduler
             var r = running[i];
             if (r.IsDone)
             {
+                // A finished routine lets go of its owner and what it waited on; a handle kept by a caller stays "done".
                 r.Stack.Clear();
                 r.Owner = null!;
                 r.Waiting = null;
                 r.WaitingFor = null;
-                // Handles given to callers must stay "done"; only anonymous ones are pooled.
                 continue;
             }
             running[w++] = r;
         }
         if (w < running.Count) running.RemoveRange(w, running.Count - w);
-    }
-
-    internal void Clear()
-    {
-        foreach (var r in running) r.IsDone = true;
-        running.Clear();
     }
 }

@@ -57,7 +57,6 @@ public sealed partial class Runtime : IDisposable
         systems.Add(new Rendering.ParticleSystem(this));
         systems.Add(new Rendering.TrailSystem(this));
         systems.Add(new Animation.AnimationSystem());
-        foreach (var factory in RuntimeExtensions.SystemFactories) AddSystem(factory(this));
     }
 
     public RuntimeOptions Options { get; }
@@ -715,12 +714,6 @@ public sealed class RuntimeOptions
     public bool ThrowOnError { get; set; }
 
     public bool EchoLog { get; set; } = true;
-}
-
-/// <summary>Systems that every new runtime gets (physics and navigation register here).</summary>
-public static class RuntimeExtensions
-{
-    public static readonly List<Func<Runtime, IRuntimeSystem>> SystemFactories = new();
 }
 
 /// <summary>Screen size in pixels.</summary>

@@ -14,7 +14,8 @@ namespace Salvo.Engine;
 /// </summary>
 public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
 {
-    internal const float FixedDt = 0.02f;
+    // The runtime's one fixed step; wheels, drag and kinematic drives are written against it.
+    internal const float FixedDt = Clock.FixedStep;
 
     // Teleports of a kinematic transform beyond this are jumps, not motion: no push velocity.
     const float KinematicJump = 10f;
@@ -34,7 +35,8 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         rt = runtime;
         world = new World
         {
-            Gravity = new JVector(0f, -9.81f, 0f),
+            // The one gravity: the Gravity property of this system.
+            Gravity = J(Gravity),
             // Two solver passes per 0.02 s step keep heavy-on-light stacks (a tank on a crate) stable.
             SubstepCount = 2,
             SolverIterations = (6, 4),
@@ -501,9 +503,14 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
 
     // ---------------------------------------------------------------- the step
 
-    void IRuntimeSystem.FixedStep(float dt) => Step();
+    void IRuntimeSystem.FixedStep(float dt)
+    {
+        // Bodies, wheels and drag are tuned to the runtime's one step; any other length would be a bug.
+        System.Diagnostics.Debug.Assert(dt == FixedDt, "the physics steps at the runtime's fixed step only");
+        Step();
+    }
 
-    /// <summary>One 0.02 s step: follow transforms, wheels, tunnelling guard, simulate, write poses, notify.</summary>
+    /// <summary>One fixed step (<see cref="Clock.FixedStep"/>): follow transforms, wheels, tunnelling guard, simulate, write poses, notify.</summary>
     internal void Step()
     {
         for (int i = 0; i < bodies.Count; i++)

@@ -39,7 +39,6 @@ public sealed class Handler
 
     public void Invoke()
     {
-        var b = Target as Behaviour;
         if (Target.IsDestroyed) return;
         var rt = Target.Object.Runtime;
         try
@@ -50,7 +49,6 @@ public sealed class Handler
         {
             rt.ReportError($"handler {Text}", e);
         }
-        _ = b;
     }
 
     public override string ToString() => Text;

@@ -66,7 +66,7 @@ internal sealed class SceneBuilder
             var o = b.BuildObject(node, node.Key, null, scope, sceneName);
             if (o != null) { b.result.Roots.Add(o); o.Source = sceneName; }
         }
-        b.Finish(scope);
+        b.Finish();
         return b.result;
     }
 
@@ -75,14 +75,14 @@ internal sealed class SceneBuilder
         var b = new SceneBuilder(rt);
         var scope = new Scope { IsTemplate = true };
         var root = b.BuildObject(node, name, null, scope, source);
-        b.Finish(scope);
+        b.Finish();
         b.result.Root = root!;
         b.result.Roots.Add(root!);
         root!.Source = source;
         return b.result;
     }
 
-    void Finish(Scope scope)
+    void Finish()
     {
         foreach (var a in late) a();
         if (errors.Count > 0)
@@ -90,7 +90,6 @@ internal sealed class SceneBuilder
             foreach (var o in result.Objects) if (o.Transform.Parent == null) rt.DestroyImmediate(o);
             throw new SceneLoadException(errors);
         }
-        _ = scope;
     }
 
     /// <summary>

@@ -49,6 +49,8 @@ public class MemoryStore : IProgressStore
 
     public void SetFloat(string key, float value)
     {
+        // NaN and Infinity cannot be stored (nor shown in a dump); they read back as a missing key would.
+        if (!float.IsFinite(value)) value = 0f;
         var v = new StoredValue(true, 0, value);
         if (values.TryGetValue(key, out var old) && old == v) return;
         values[key] = v;

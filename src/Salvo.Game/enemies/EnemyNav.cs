@@ -15,7 +15,6 @@ public static class EnemyNav
     /// </summary>
     public static bool RandomNavSphere(Vector3 origin, float dist, int layermask, out Vector3 point)
     {
-        _ = layermask;
         var p = Random01.InsideUnitSphere * dist + origin;
         return NavMesh.SamplePosition(p, out point, dist);
     }

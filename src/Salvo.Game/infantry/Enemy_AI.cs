@@ -96,7 +96,9 @@ public sealed class Enemy_AI : Behaviour
         {
             var b = Instantiate(Templates.Soldier_Bullet, Terrorist_Bullet_Pos.Position, Terrorist_Bullet_Pos.Rotation);
             if (Player != null) b.Transform.LookAt(Player.Position);
-            b.GetComponent<Rigidbody>()?.AddForce(b.Transform.Forward * 50f);
+            var body = b.GetComponent<Rigidbody>();
+            body?.IgnoreCollisionsWith(Object);
+            body?.AddForce(b.Transform.Forward * 50f);
             Destroy(b, 2f);
         }
         StartRoutine("Muzzle", Muzzle());

@@ -52,6 +52,7 @@ public sealed partial class GunFire
         if (bombpos == null || !Use(Keys.granade)) return;
         var bomb = Instantiate(Templates.bomb, bombpos.Position, Transform.Rotation);
         var body = bomb.GetComponent<Rigidbody>();
+        body?.IgnoreCollisionsWith(Transform.Root.Object);
         body?.AddForce(Transform.Forward * 35f);
         body?.AddForce(Transform.Up * 10f);
     }

@@ -145,6 +145,8 @@ public sealed partial class GunFire : Behaviour
                     var pellet = Instantiate(Templates.ShotGun_Bullet, at, Transform.Rotation);
                     var body = pellet.GetComponent<Rigidbody>();
                     if (body == null) continue;
+                    // The pellets start at the eye, inside the soldier's own capsule.
+                    body.IgnoreCollisionsWith(Transform.Root.Object);
                     body.Velocity = Transform.Forward * pelletSpeed;
                     body.AddForce(pellet.Transform.Forward * 20f);
                 }
@@ -154,20 +156,22 @@ public sealed partial class GunFire : Behaviour
                 var state = anim?[FireClip(n)];
                 if (state != null) state.Speed = state.Length * Setting(n, GunKey.FireRate);
                 anim?.Play(FireClip(n));
-                Launch(Templates.pistolbull, bullpos, 30f);
+                Launch(Templates.pistolbull, bullpos, 30f, Transform.Root.Object);
                 break;
             default:
                 anim?.Play(FireClip(n));
-                Launch(Templates.Pistol_Bullet, Fire_Pos, 300f);
+                Launch(Templates.Pistol_Bullet, Fire_Pos, 300f, Transform.Root.Object);
                 break;
         }
     }
 
-    static void Launch(string template, Transform? at, float force)
+    static void Launch(string template, Transform? at, float force, SceneObject shooter)
     {
         if (at == null) return;
         var b = Instantiate(template, at.Position, at.Rotation);
-        b.GetComponent<Rigidbody>()?.AddForce(b.Transform.Forward * force);
+        var body = b.GetComponent<Rigidbody>();
+        body?.IgnoreCollisionsWith(shooter);
+        body?.AddForce(b.Transform.Forward * force);
     }
 
     IEnumerator Muzzle()

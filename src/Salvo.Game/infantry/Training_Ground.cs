@@ -45,5 +45,10 @@ public sealed class Training_Ground : Behaviour
         Kills_Label.Content = "KILLS " + shown.ToString(CultureInfo.InvariantCulture);
     }
 
-    public override void OnDestroy() => Time.timeScale = 1f;
+    // The menus need normal speed and a free pointer, however the ground was left.
+    public override void OnDestroy()
+    {
+        Time.timeScale = 1f;
+        Runtime.Input.PointerLocked = false;
+    }
 }

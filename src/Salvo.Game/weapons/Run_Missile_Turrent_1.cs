@@ -10,26 +10,15 @@ namespace Salvo.Game.weapons;
 /// Turret 1, the free one: aim taps move the marker "Cube" (the ground counts from the first tap), the swinging
 /// part follows it, a fire press after an aim launches a salvo of four; the third launch may be followed.
 /// </summary>
-public sealed class Run_Missile_Turrent_1 : Salvo_Turrent
+public sealed class Run_Missile_Turrent_1 : One_Launcher_Turrent
 {
     /// <summary>The four launch points, children of the turret.</summary>
     public Transform? Missile_Pos_1, Missile_Pos_2, Missile_Pos_3, Missile_pos_4;
-
-    /// <summary>The part that swings toward the marker.</summary>
-    public Transform? Torrent;
-
-    /// <summary>A part that turns toward an object tagged "FireObj" when there is one.</summary>
-    public SceneObject? FireObject;
-
-    /// <summary>The virtual joystick, hidden on a fire press.</summary>
-    public SceneObject? Joystick;
 
     /// <summary>Hint overlay on the fire button, hidden on a fire press.</summary>
     public Image? Fire_Button_Transferent;
 
     static readonly WaitSeconds SalvoGap = Wait.Seconds(0.08f);
-
-    protected override SceneObject? JoystickObject => Joystick;
 
     public override void Start()
     {
@@ -62,16 +51,6 @@ public sealed class Run_Missile_Turrent_1 : Salvo_Turrent
     {
         if (Fire_Button_Transferent != null) Fire_Button_Transferent.Enabled = false;
         ShotCycle.HidePrompt(Tab_To_Shoot);
-    }
-
-    protected override void TurnToFireObj(Vector3 at, float factor)
-    {
-        if (FireObject != null) TurnToward(FireObject.Transform, FireObject.Transform.Position, at, factor);
-    }
-
-    protected override void Swing(Vector3 marker, float factor)
-    {
-        if (Torrent != null) TurnToward(Torrent, Torrent.Position, marker, factor);
     }
 
     protected override IEnumerator Second_Missile()

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Salvo.Engine;
 using Salvo.Game.effects;
 using Salvo.Game.progress;
@@ -7,19 +6,10 @@ using Salvo.Game.progress;
 namespace Salvo.Game.weapons;
 
 /// <summary>Turret 2: a launcher of eight tubes firing at random short gaps; the fourth launch may be followed.</summary>
-public sealed class Run_Missile_Turrent_2 : Salvo_Turrent
+public sealed class Run_Missile_Turrent_2 : One_Launcher_Turrent
 {
     /// <summary>The eight launch points, children of the swinging part.</summary>
     public Transform? Missile_Pos_1, Missile_Pos_2, Missile_Pos_3, Missile_pos_4, Missile_pos_5, Missile_pos_6, Missile_pos_7, Missile_pos_8;
-
-    /// <summary>The part that swings toward the marker.</summary>
-    public Transform? Torrent;
-
-    /// <summary>A part that turns toward an object tagged "FireObj" when there is one.</summary>
-    public SceneObject? FireObject;
-
-    /// <summary>The virtual joystick, hidden on a fire press.</summary>
-    public SceneObject? Joystick;
 
     static readonly string[] After =
     [
@@ -27,19 +17,7 @@ public sealed class Run_Missile_Turrent_2 : Salvo_Turrent
         nameof(Missile_Fire_6), nameof(Missile_Fire_7), nameof(Missile_Fire_8),
     ];
 
-    protected override SceneObject? JoystickObject => Joystick;
-
     public override void Start() => Corrent_Angel = 0;
-
-    protected override void TurnToFireObj(Vector3 at, float factor)
-    {
-        if (FireObject != null) TurnToward(FireObject.Transform, FireObject.Transform.Position, at, factor);
-    }
-
-    protected override void Swing(Vector3 marker, float factor)
-    {
-        if (Torrent != null) TurnToward(Torrent, Torrent.Position, marker, factor);
-    }
 
     protected override IEnumerator Second_Missile()
     {

@@ -1,23 +1,13 @@
 using System.Collections;
-using System.Numerics;
 using Salvo.Engine;
 
 namespace Salvo.Game.weapons;
 
 /// <summary>Turret 3: a launcher of ten tubes firing five pairs 0.2 s apart; the seventh launch may be followed.</summary>
-public sealed class Run_Missile_Turrent_3 : Salvo_Turrent
+public sealed class Run_Missile_Turrent_3 : One_Launcher_Turrent
 {
     /// <summary>The ten launch points, children of the swinging part.</summary>
     public Transform? Missile_Pos_1, Missile_Pos_2, Missile_Pos_3, Missile_pos_4, Missile_pos_5, Missile_pos_6, Missile_pos_7, Missile_pos_8, Missile_pos_9, Missile_pos_10;
-
-    /// <summary>The part that swings toward the marker.</summary>
-    public Transform? Torrent;
-
-    /// <summary>A part that turns toward an object tagged "FireObj" when there is one.</summary>
-    public SceneObject? FireObject;
-
-    /// <summary>The virtual joystick, hidden on a fire press.</summary>
-    public SceneObject? Joystick;
 
     static readonly WaitSeconds WaveGap = Wait.Seconds(0.2f);
 
@@ -30,22 +20,10 @@ public sealed class Run_Missile_Turrent_3 : Salvo_Turrent
         (nameof(Missile_Fire_9), nameof(Missile_Fire_10)),
     ];
 
-    protected override SceneObject? JoystickObject => Joystick;
-
     public override void Start()
     {
         Follow = 0;
         Corrent_Angel = 0;
-    }
-
-    protected override void TurnToFireObj(Vector3 at, float factor)
-    {
-        if (FireObject != null) TurnToward(FireObject.Transform, FireObject.Transform.Position, at, factor);
-    }
-
-    protected override void Swing(Vector3 marker, float factor)
-    {
-        if (Torrent != null) TurnToward(Torrent, Torrent.Position, marker, factor);
     }
 
     protected override IEnumerator Second_Missile()

@@ -118,6 +118,21 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void ANonFiniteFloat_IsKeptAsZero_AndDoesNotStopLaterWrites()
+    {
+        using (var s = Open())
+        {
+            s.SetFloat("GUN_1_ZOOM", float.NaN);
+            s.SetFloat("GUN_2_ZOOM", float.PositiveInfinity);
+            s.EndFrame();
+            s.SetInt("Total_Money", 42);
+        }
+        using var again = Open();
+        Assert.Equal((0f, 0f, 42), (again.GetFloat("GUN_1_ZOOM"), again.GetFloat("GUN_2_ZOOM"), again.GetInt("Total_Money")));
+        Assert.Empty(notices);
+    }
+
+    [Fact]
     public void ADatabaseWithoutTheTable_IsANewStore()
     {
         Directory.CreateDirectory(dir);

@@ -129,14 +129,18 @@ public class RewardedVideoTests
     public void TheFreeCoinsButton_CoolsDownForTenSeconds()
     {
         using var g = Menu();
+        Assert.True(g.Shown("BT_FreeCoin/Badge"));
         WatchNow(g);
         var button = g.FindButton(nameof(Splash.BT_FreeCoin_Click))!;
         g.Seconds(9.9f);
         Assert.False(button.Interactable);
+        // The "+50" badge goes with the button: it promises nothing while the button cannot be pressed.
+        Assert.False(g.Shown("BT_FreeCoin/Badge"));
         Assert.False(button.Click()); // the prompt cannot be reopened meanwhile
         Assert.False(g.CanvasShown("Reward_Dialog"));
         g.Seconds(0.2f);
         Assert.True(button.Interactable);
+        Assert.True(g.Shown("BT_FreeCoin/Badge"));
     }
 
     [Fact]

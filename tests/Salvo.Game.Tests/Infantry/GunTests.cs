@@ -100,6 +100,10 @@ public class GunTests
         Assert.Equal(clip - 1f, gun.Curent_Bulet[n - 1]);
         Assert.All(t.Rt.Objects.Where(o => !o.IsDestroyed && o.Source == template && o.Transform.Parent == null), o => Assert.Equal(Tags.Bullet, o.Tag));
         Assert.True(gun.AllGun[n - 1].GetComponent<Salvo.Engine.Animation.AnimationPlayer>()!.Current?.Name == GunFire.FireClip(n));
+        // They fly off along the aim, through the soldier's own capsule.
+        t.Frames(3);
+        Assert.All(t.Rt.Objects.Where(o => !o.IsDestroyed && o.Source == template && o.Transform.Parent == null),
+            o => Assert.True(Vector3.Dot(o.Transform.Position - t.Player.Position, gun.Transform.Forward) > 2f, $"{template} at {o.Transform.Position}"));
     }
 
     [Theory]
@@ -187,6 +191,28 @@ public class GunTests
     }
 
     [Fact]
+    public void A_burst_of_the_rifle_kills_the_soldier_in_its_sights()
+    {
+        using var t = Training.Ground();
+        t.Quiet();
+        var eye = t.Gun.Transform;
+        var enemy = t.Rt.Instantiate("infantry/Terrorist_Hard", eye.Position + eye.Forward * 25f - Vector3.UnitY * 1.3f, Quaternion.Identity);
+        // No post: he holds where he stands.
+        var ai = enemy.GetComponent<Enemy_AI>()!;
+        ai.who_am_i = 0;
+        ai.RandomTarget = 99;
+        enemy.GetComponent<Salvo.Engine.Navigation.NavMeshAgent>()!.Enabled = false;
+        t.Frames(2);
+        t.Key("F", true);
+        t.Seconds(0.5f);
+        t.Key("F", false);
+        t.Frames(10);
+        Assert.True(enemy.IsDestroyed);
+        Assert.Equal(1, Salvo.Game.play.Board.totalkilled);
+        Assert.Equal("KILLS 1", t.Component<Text>("HUD/Kills/Kills_Label").Content);
+    }
+
+    [Fact]
     public void The_ammo_box_gives_15_s_of_shots_that_take_no_bullets_and_reads_999()
     {
         using var t = Training.Ground(keys: s => s.SetInt(Keys.ammobox, 2));
@@ -233,6 +259,7 @@ public class GunTests
         t.Frames(2);
         Assert.Equal(Scenes.Splash, t.Rt.SceneName);
         Assert.Equal(1f, Time.timeScale);
+        Assert.False(t.Rt.Input.PointerLocked);
     }
 
     [Fact]

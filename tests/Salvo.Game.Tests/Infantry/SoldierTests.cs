@@ -197,6 +197,17 @@ public class SoldierTests
     }
 
     [Fact]
+    public void Spawners_never_share_an_identity_so_a_death_tops_up_only_its_own()
+    {
+        // Sixty draws from 1..499 would almost surely repeat one.
+        using var t = Spawning(string.Join("\n", Enumerable.Range(1, 60).Select(i => Spawner("Once", 0).Replace("Spawner:", $"Spawner_{i}:"))));
+        t.Frames(1);
+        var ids = t.Rt.FindComponents<spawnerenemy>().Select(s => s.SpawnID).ToList();
+        Assert.Equal(60, ids.Distinct().Count());
+        Assert.All(ids, id => Assert.InRange(id, 1, 499));
+    }
+
+    [Fact]
     public void Normal_keeps_its_total_alive_and_tops_up_only_for_its_own_kills()
     {
         using var t = Spawning(Spawner("Normal", 2));

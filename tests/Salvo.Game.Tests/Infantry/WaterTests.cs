@@ -63,6 +63,7 @@ public class WaterTests
         var body = t.Body;
         var blur = t.Component<BlurEffect>("Player/Head/Fall/Cam");
         var loop = t.Component<AudioSource>("Player/Head");
+        var fall = t.Object("Player/Head/Fall").Transform;
         t.Frames(2);
         Assert.True(body.swimming && body.underWater);
         Assert.Equal(2, body.state);
@@ -89,5 +90,7 @@ public class WaterTests
         Assert.False(blur.Enabled);
         Assert.False(loop.IsPlaying);
         Assert.True(body.swimming);
+        // Each gasp tilts the view and eases it back: tilts do not add up.
+        Assert.True(Salvo.Engine.MathX.Angle(System.Numerics.Quaternion.Identity, fall.LocalRotation) < 0.5f);
     }
 }

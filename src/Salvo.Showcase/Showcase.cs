@@ -4,7 +4,7 @@ using Salvo.Engine.Interface;
 using Salvo.Engine.Rendering;
 using EngineInput = Salvo.Engine.Input;
 
-namespace Salvo.Desktop.Showcase;
+namespace Salvo.Showcase;
 
 /// <summary>
 /// Brings the host's showcase scene to life: the button counts clicks and fires the burst, the

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Salvo.Engine;
+using Salvo.Engine.Interface;
+using Salvo.Game.enemies;
+using Salvo.Game.play;
+using Salvo.Game.progress;
+using Salvo.Game.weapons;
+
+namespace Salvo.Game.Tests;
+
+/// <summary>Each level that fields armed enemies is lost by a player who never fires and won by one who shoots the armed ones first.</summary>
+public class LevelPressureTests
+{
+    const float MaxSeconds = 300f;
+
+    static readonly Type[] Shooters =
+    [
+        typeof(Military_Level_Tank_Script), typeof(Police_Level_Tank_Script), typeof(AI_Truck), typeof(AI_Truck_1),
+        typeof(AI_Truck_2), typeof(AI_Truck_3), typeof(Terrorist_Script), typeof(AI_Car),
+    ];
+
+    static Battle Start(int map, int level) =>
+        // The level screen sets the highest ship level to 1 before any battle: shells then cost 1 off the mountains.
+        Battle.Map(map, level, keys: s => s.SetInt(Keys.Ship_Map_Level, 1));
+
+    static Image Bar(Battle b) => b.Component<Image>("Play_Area_C/Energy/Bar_Back/Energy_Bar");
+
+    /// <summary>An enemy that can hurt the player now: armed, and (where it has a range) within it.</summary>
+    static bool Armed(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            if (Array.IndexOf(Shooters, c.GetType()) < 0) continue;
+            var range = c.GetType().GetField("Fire_Range")?.GetValue(c) as float?;
+            var distance = c.GetType().GetField("PlayerDistance")?.GetValue(c) as float?;
+            if (range == null || distance == null || EnemyFire.InRange(distance.Value, range.Value)) return true;
+        }
+        return false;
+    }
+
+    static List<SceneObject> KillTargets(Battle b) =>
+        b.Rt.Objects.Where(o => !o.IsDestroyed && !o.IsDestroyPending && o.ActiveInHierarchy && Missile_Script.KillOf(o.Tag) != null).ToList();
+
+    [Theory]
+    [InlineData(1, 2)] [InlineData(1, 3)] [InlineData(1, 4)] [InlineData(1, 5)] [InlineData(1, 6)]
+    [InlineData(1, 7)] [InlineData(1, 8)] [InlineData(1, 9)] [InlineData(1, 10)] [InlineData(1, 11)]
+    [InlineData(1, 12)] [InlineData(1, 13)] [InlineData(1, 14)] [InlineData(1, 15)] [InlineData(1, 16)]
+    [InlineData(1, 17)] [InlineData(1, 18)] [InlineData(1, 19)] [InlineData(1, 20)]
+    [InlineData(3, 1)] [InlineData(3, 2)] [InlineData(3, 3)]
+    public void A_player_who_never_fires_loses_within_30_to_300_s_and_one_who_shoots_the_armed_enemies_first_wins(int map, int level)
+    {
+        using (var idle = Start(map, level))
+        {
+            Assert.Contains(idle.Rt.Objects, Armed);
+            double start = idle.Rt.Clock.GameTime;
+            Assert.True(idle.RunUntil(() => Bar(idle).FillAmount <= 0f, (int)(MaxSeconds * 60)), $"still {Bar(idle).FillAmount:P0} after {MaxSeconds} s");
+            double lost = idle.Rt.Clock.GameTime - start;
+            Assert.InRange(lost, 30.0, MaxSeconds);
+            Assert.True(idle.RunUntil(() => idle.CanvasShown("Level_Failed_Canvas"), 200));
+        }
+
+        using var b = Start(map, level);
+        var tries = new Dictionary<SceneObject, int>();
+        while (!b.CanvasShown("Level_Complet_Canvas"))
+        {
+            Assert.False(b.CanvasShown("Level_Failed_Canvas") || Bar(b).FillAmount <= 0f, $"lost with {Board.totalkilled}/{Board.remainkilled} kills");
+            Assert.True(b.Rt.Clock.GameTime < MaxSeconds * 2, $"neither won nor lost: {Board.totalkilled}/{Board.remainkilled} kills, left: "
+                + string.Join(", ", KillTargets(b).Select(o => $"{o.Path} at {o.Transform.Position}")));
+            if (!b.TurretReady() || b.CanvasShown("Level_Complet_Canvas")) { b.Frames(1); continue; }
+            var targets = KillTargets(b);
+            // A target missed twice waits until the others were tried: something may stand in the way.
+            var pick = targets
+                .OrderBy(o => tries.GetValueOrDefault(o) / 2)
+                .ThenBy(o => Armed(o) ? 0 : 1)
+                .ThenBy(o => Vector3.Distance(o.Transform.Position, b.Rt.FindWithTag(Tags.Player)!.Transform.Position))
+                .FirstOrDefault();
+            if (pick == null) { b.Frames(1); continue; }
+            tries[pick] = tries.GetValueOrDefault(pick) + 1;
+            b.TapAt(Lead(b, pick));
+            b.Press(nameof(Run_Missile_Turrent_1.BT_Fire_Click));
+        }
+    }
+
+    /// <summary>Where a moving target will be when the missile arrives (about 0.45 s per square-root metre of flight).</summary>
+    static Vector3 Lead(Battle b, SceneObject target)
+    {
+        var p = target.Transform.Position + new Vector3(0f, 1.2f, 0f);
+        var v = Vector3.Zero;
+        if (target.GetComponent<Salvo.Engine.Navigation.NavMeshAgent>() is { } agent) v = agent.Velocity;
+        else if (target.GetComponent<Rigidbody>() is { IsKinematic: false } body) v = body.Velocity;
+        float d = Vector3.Distance(p, b.Rt.FindWithTag(Tags.Player)!.Transform.Position);
+        return p + new Vector3(v.X, 0f, v.Z) * (0.45f * MathF.Sqrt(d) + 0.2f);
+    }
+}
