@@ -189,6 +189,9 @@ public static unsafe class WindowHost
                 recent[recentIndex] = real;
                 recentIndex = (recentIndex + 1) % recent.Length;
                 if (options.BenchFrames != null && drawn > BenchWarmup) benchTimes.Add(real * 1000.0);
+                // Processor time of all our threads (the software rasteriser's included): a busy
+                // machine stretches the wall clock far more than it changes this.
+                if (options.BenchFrames != null && drawn == BenchWarmup + 1) cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
             }
             lastTick = now;
             if (options.FixedStep || drawn == 0) return HeadlessHost.FrameTime;
@@ -246,6 +249,7 @@ public static unsafe class WindowHost
         }
 
         double drawMs;
+        TimeSpan cpuStart;
 
         void SaveRecentPlay()
         {
@@ -347,8 +351,10 @@ public static unsafe class WindowHost
             double Pct(double p) => t[Math.Min(t.Length - 1, (int)Math.Ceiling(p * t.Length) - 1)];
             Console.WriteLine($"bench: {t.Length} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, scene {Rt.SceneName}: " +
                               $"median {Pct(0.5):0.00} ms, p95 {Pct(0.95):0.00} ms, worst {t[^1]:0.00} ms " +
-                              $"({scene.Drawn} objects drawn, {scene.DrawCalls} draw calls, {scene.Particles} particles, {ui.Texts} texts, " +
+                              $"({scene.Drawn} objects drawn, {scene.Vertices} vertices, {scene.DrawCalls} draw calls, {scene.Particles} particles, {ui.Texts} texts, " +
                               $"{allocated / Math.Max(1, drawn - BenchWarmup)} B allocated per frame)");
+            var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / t.Length;
+            Console.WriteLine($"bench: processor time {cpu:0.00} ms per frame (all threads), load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
             foreach (var line in switches) Console.WriteLine("bench: switch " + line);
             double k = 1.0 / Math.Max(1, drawn - BenchWarmup);
             Console.WriteLine($"bench: mean per frame: runtime {msRuntime * k:0.00} ms, scene {msScene * k:0.00} ms, interface {msUi * k:0.00} ms, present {msPresent * k:0.00} ms; " +

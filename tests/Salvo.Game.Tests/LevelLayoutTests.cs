@@ -15,7 +15,7 @@ public class LevelLayoutTests
     static Battle Level(int level) => Battle.Camp(level, keys: s => s.SetInt(Keys.First_Time_Game_Open_Level, 100));
 
     /// <summary>The live recognised targets (the layout's roots, not their parts).</summary>
-    static List<SceneObject> Targets(Battle b) =>
+    internal static List<SceneObject> Targets(Battle b) =>
         b.Rt.Objects.Where(o => !o.IsDestroyed && o.ActiveInHierarchy && Missile_Script.KillOf(o.Tag) != null).ToList();
 
     // The ground footprint of a box collider as a centre, two half axes and their lengths.
@@ -54,7 +54,7 @@ public class LevelLayoutTests
     /// <paramref name="orInFront"/> is false, or another target standing before it (that one goes first); null when
     /// scenery or the ground hides it all.
     /// </summary>
-    static Vector3? AimPoint(SceneObject target, bool orInFront = false)
+    internal static Vector3? AimPoint(SceneObject target, bool orInFront = false)
     {
         var cam = Camera.Main!;
         var box = target.GetComponent<BoxCollider>()!;

@@ -346,4 +346,23 @@ public class RoadVehicleTests
         other.Transform.Position = new Vector3(40, 0, -30);
         Assert.True(b.RunUntil(() => car.Transform.Position.Length() < 0.5f, 60 * 11), $"not back at its start once it was free: {car.Transform.Position}");
     }
+
+    [Fact]
+    public void Once_a_player_missile_touched_it_a_vehicle_starts_no_volley_at_its_stops()
+    {
+        using var b = Fixture(Ground + Route + Car("Car", 1, Vector3.Zero) + """
+
+            Dud:
+              tag: target
+              position: 0, 6, 0.3
+              +Rigidbody:
+              +SphereCollider:
+                Radius: 0.3
+            """);
+        var car = b.Component<AI_Car>("Car");
+        Assert.True(b.RunUntil(() => car.TruckBlast == 1, 60 * 2), "the dud never touched the vehicle");
+        Assert.True(b.RunUntil(() => car.Truck_1_Fire, 60 * 20));
+        b.Frames(60 * 3);
+        Assert.DoesNotContain(b.Rt.Objects, o => o.Source == Salvo.Game.progress.Templates.Bullet_parti_Player);
+    }
 }

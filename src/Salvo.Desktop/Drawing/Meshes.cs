@@ -11,42 +11,70 @@ namespace Salvo.Desktop.Drawing;
 /// </summary>
 internal static unsafe class Meshes
 {
-    public static Mesh Build(PrimitiveMesh kind)
+    /// <summary>Levels of detail of the round meshes: full, for a middle size on screen, for a small one.</summary>
+    public const int Lods = 3;
+
+    /// <summary>Whether a mesh kind has coarser versions (flat-sided ones look the same at any size).</summary>
+    public static bool HasLods(PrimitiveMesh kind) => kind is PrimitiveMesh.Sphere or PrimitiveMesh.Cylinder or PrimitiveMesh.Capsule or PrimitiveMesh.Cone;
+
+    // Slices around, and rings along a sphere's or capsule's cap, per level of detail: a round
+    // silhouette stays within about a pixel of the full mesh at the sizes each level is used for.
+    static readonly int[] Slices = [24, 16, 8];
+    static readonly int[] SphereRings = [14, 10, 6];
+    static readonly int[] CapRings = [8, 4, 2];
+
+    public static Mesh Build(PrimitiveMesh kind, int lod = 0)
     {
         var b = new Builder();
+        int slices = Slices[lod];
         switch (kind)
         {
             case PrimitiveMesh.Box: return Raylib.GenMeshCube(1f, 1f, 1f);
-            case PrimitiveMesh.Sphere: return Raylib.GenMeshSphere(0.5f, 14, 22);
+            case PrimitiveMesh.Sphere:
+            {
+                // Indexed, so each vertex is shaded once (software drawing pays per vertex).
+                int rings = SphereRings[lod];
+                var prof = new Vector2[rings + 1];
+                var nrm = new Vector2[rings + 1];
+                for (int i = 0; i <= rings; i++)
+                {
+                    float a = -MathF.PI / 2 + i * MathF.PI / rings;
+                    nrm[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    prof[i] = nrm[i] * 0.5f;
+                }
+                b.Lathe(prof, nrm, lod == 0 ? 22 : slices);
+                break;
+            }
             case PrimitiveMesh.Cylinder:
-                b.Lathe(new[] { new Vector2(0.5f, -1f), new Vector2(0.5f, 1f) }, new[] { Vector2.UnitX, Vector2.UnitX }, 24);
-                b.Disc(-1f, 0.5f, 24, -1f);
-                b.Disc(1f, 0.5f, 24, 1f);
+                b.Lathe(new[] { new Vector2(0.5f, -1f), new Vector2(0.5f, 1f) }, new[] { Vector2.UnitX, Vector2.UnitX }, slices);
+                b.Disc(-1f, 0.5f, slices, -1f);
+                b.Disc(1f, 0.5f, slices, 1f);
                 break;
             case PrimitiveMesh.Capsule:
             {
+                int cap = CapRings[lod];
                 var prof = new List<Vector2>();
                 var nrm = new List<Vector2>();
-                for (int i = 0; i <= 8; i++)
+                for (int i = 0; i <= cap; i++)
                 {
-                    float a = -MathF.PI / 2 + i * MathF.PI / 16;
+                    float a = -MathF.PI / 2 + i * MathF.PI / (2 * cap);
                     nrm.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)));
                     prof.Add(new Vector2(0.5f * MathF.Cos(a), -0.5f + 0.5f * MathF.Sin(a)));
                 }
-                for (int i = 0; i <= 8; i++)
+                for (int i = 0; i <= cap; i++)
                 {
-                    float a = i * MathF.PI / 16;
+                    float a = i * MathF.PI / (2 * cap);
                     nrm.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)));
                     prof.Add(new Vector2(0.5f * MathF.Cos(a), 0.5f + 0.5f * MathF.Sin(a)));
                 }
-                b.Lathe(prof.ToArray(), nrm.ToArray(), 20);
+                b.Lathe(prof.ToArray(), nrm.ToArray(), lod == 0 ? 20 : slices);
                 break;
             }
             case PrimitiveMesh.Cone:
             {
                 var n = Vector2.Normalize(new Vector2(1f, 0.5f));
-                b.Lathe(new[] { new Vector2(0.5f, -0.5f), new Vector2(0f, 0.5f) }, new[] { n, n }, 24);
-                b.Disc(-0.5f, 0.5f, 24, -1f);
+                b.Lathe(new[] { new Vector2(0.5f, -0.5f), new Vector2(0f, 0.5f) }, new[] { n, n }, slices);
+                b.Disc(-0.5f, 0.5f, slices, -1f);
                 break;
             }
             case PrimitiveMesh.Plane:

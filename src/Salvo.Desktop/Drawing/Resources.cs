@@ -14,7 +14,7 @@ internal sealed class Resources : IDisposable
     readonly Action<string> log;
     readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     readonly Dictionary<string, RenderTexture2D> targets = new(StringComparer.Ordinal);
-    readonly Dictionary<PrimitiveMesh, Mesh> meshes = new();
+    readonly Dictionary<(PrimitiveMesh, int), Mesh> meshes = new();
 
     public Resources(string assetRoot, Action<string> log)
     {
@@ -35,12 +35,14 @@ internal sealed class Resources : IDisposable
     /// <summary>A white pixel for untextured draws.</summary>
     public Texture2D White { get; }
 
-    public Mesh Mesh(PrimitiveMesh kind)
+    /// <summary>A primitive mesh at a level of detail (0 is the full one).</summary>
+    public Mesh Mesh(PrimitiveMesh kind, int lod = 0)
     {
-        if (!meshes.TryGetValue(kind, out var m))
+        if (!Meshes.HasLods(kind)) lod = 0;
+        if (!meshes.TryGetValue((kind, lod), out var m))
         {
-            m = Meshes.Build(kind);
-            meshes[kind] = m;
+            m = Meshes.Build(kind, lod);
+            meshes[(kind, lod)] = m;
         }
         return m;
     }
@@ -61,8 +63,15 @@ internal sealed class Resources : IDisposable
         return rt;
     }
 
-    /// <summary>A texture by name: a camera's render target (drawn upside down) or an image file.</summary>
-    public bool TryGet(string name, out Texture2D texture, out bool flipped)
+    readonly HashSet<string> mipmapped = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A texture by name: a camera's render target (drawn upside down) or an image file. Mipmaps
+    /// are made only for textures on 3D surfaces (<paramref name="onSurface"/>), seen at many sizes;
+    /// the interface draws its pictures near their own size, and making mipmaps on first use was
+    /// most of a menu's first frame under software drawing.
+    /// </summary>
+    public bool TryGet(string name, out Texture2D texture, out bool flipped, bool onSurface = false)
     {
         if (targets.TryGetValue(name, out var rt))
         {
@@ -77,6 +86,13 @@ internal sealed class Resources : IDisposable
             textures[name] = t;
         }
         texture = t ?? default;
+        if (t is { } tex && onSurface && mipmapped.Add(name))
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            textures[name] = tex;
+            texture = tex;
+        }
         return t != null;
     }
 
@@ -93,8 +109,7 @@ internal sealed class Resources : IDisposable
                 log($"cannot load the texture '{p}'");
                 return null;
             }
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
             return tex;
         }

@@ -28,7 +28,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<HeightField> fields = new();
     readonly List<ParticleEmitter> emitters = new();
 
-    readonly record struct GroupKey(PrimitiveMesh Mesh, string? Texture, Color Emission, bool Unlit, bool Transparent);
+    readonly record struct GroupKey(PrimitiveMesh Mesh, int Lod, string? Texture, Color Emission, bool Unlit, bool Transparent);
+
+    // On-screen sizes in pixels: below the first nothing is drawn (it would cover less than a
+    // pixel), below the others a coarser round mesh stands in (its outline within about a pixel).
+    const float CullPixels = 0.8f, SmallPixels = 24f, MiddlePixels = 120f;
 
     sealed class Terrain
     {
@@ -56,6 +60,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int Particles { get; private set; }
 
+    /// <summary>Vertices of the meshes drawn in the last frame (software drawing pays per vertex).</summary>
+    public long Vertices { get; private set; }
+
     /// <summary>Smoke ribbons drawn in the last frame (all cameras).</summary>
     public int TrailsDrawn { get; private set; }
 
@@ -66,6 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Render(Runtime rt, bool debugView)
     {
         Drawn = Culled = DrawCalls = Particles = TrailsDrawn = 0;
+        Vertices = 0;
         trailSystem ??= rt.Systems.OfType<TrailSystem>().FirstOrDefault();
         shadows = rt.ComponentsOf<BlobShadow>();
         ShadowsDrawn = 0;
@@ -160,7 +168,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var frustum = new Frustum(t.Position, Quaternion.Inverse(t.Rotation), cam.FieldOfView, w / (float)Math.Max(1, h), near, far);
         foreach (var hf in fields) DrawTerrain(hf, frustum);
-        CollectGroups(renderers, frustum);
+        float focal = h * 0.5f / MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
+        CollectGroups(renderers, frustum, pos, focal);
         DrawGroups(false);
         DrawShadows(pos, far);
         DrawGroups(true);
@@ -223,11 +232,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Out of view, a tile would cost its whole vertex work under software GL for nothing.
             if (!frustum.Sees(origin + Vector3.Transform(centre, turn), radius)) continue;
             Raylib.DrawMeshInstanced(mesh, material, &world, 1);
+            Vertices += mesh.VertexCount;
             DrawCalls++;
         }
     }
 
-    void CollectGroups(IReadOnlyList<MeshRenderer> renderers, in Frustum frustum)
+    void CollectGroups(IReadOnlyList<MeshRenderer> renderers, in Frustum frustum, Vector3 eye, float focal)
     {
         foreach (var list in groups.Values) list.Clear();
         order.Clear();
@@ -240,11 +250,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var centre = tr.TransformPoint(r.Offset);
             float radius = Bounds(r.Mesh) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
             if (!frustum.Sees(centre, radius)) { Culled++; continue; }
+            float pixels = 2f * radius * focal / MathF.Max(0.01f, Vector3.Distance(centre, eye));
+            if (pixels < CullPixels) { Culled++; continue; }
+            int lod = !Meshes.HasLods(r.Mesh) || pixels >= MiddlePixels ? 0 : pixels >= SmallPixels ? 1 : 2;
             Drawn++;
             var local = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset);
             var world = GameToRl.World(local * tr.LocalToWorld);
             Tint(ref world, r.Color);
-            var key = new GroupKey(r.Mesh, r.Texture?.Name, r.Emission, r.Unlit, r.Color.A < 0.999f);
+            var key = new GroupKey(r.Mesh, lod, r.Texture?.Name, r.Emission, r.Unlit, r.Color.A < 0.999f);
             if (!groups.TryGetValue(key, out var g)) groups[key] = g = new List<Matrix4x4>();
             if (g.Count == 0) order.Add(key);
             g.Add(world);
@@ -260,7 +273,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetTexture(key.Texture);
             lit.SetSurface(Convert.Rgb(key.Emission), key.Unlit, false);
             var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-            fixed (Matrix4x4* p = span) Raylib.DrawMeshInstanced(res.Mesh(key.Mesh), material, p, span.Length);
+            var mesh = res.Mesh(key.Mesh, key.Lod);
+            fixed (Matrix4x4* p = span) Raylib.DrawMeshInstanced(mesh, material, p, span.Length);
+            Vertices += (long)mesh.VertexCount * span.Length;
             DrawCalls++;
         }
     }
@@ -268,7 +283,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void SetTexture(string? name)
     {
         var tex = res.White;
-        if (name != null && res.TryGet(name, out var t, out _)) tex = t;
+        if (name != null && res.TryGet(name, out var t, out _, onSurface: true)) tex = t;
         lit = tex.Id == res.White.Id ? plain : textured;
         material.Shader = lit.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;

@@ -21,6 +21,9 @@ public static class Soak
     /// <summary>A frame slower than this (wall clock) is reported as a hang.</summary>
     public const double HangSeconds = 2;
 
+    /// <summary>A frame still running after this long ends the soak.</summary>
+    public const double StuckSeconds = 30;
+
     static readonly string[] keys = { "Escape", "Space", "W", "A", "S", "D", "UpArrow", "DownArrow", "LeftArrow", "RightArrow", "Return", "R", "C", "LeftShift" };
 
     sealed class SceneFigures
@@ -64,6 +67,18 @@ public static class Soak
         string worstAt = "";
         var firstErrors = new List<string>();
         Say($"soak: {minutes:0.##} game minutes over {scenes.Count} scenes ({string.Join(", ", scenes)}), seed {options.Seed}, {visitSeconds:0} s a visit");
+        // A frame that never ends cannot report itself: a watchdog says where it stuck and ends the run.
+        long frameStarted = 0;
+        string frameAt = "";
+        using var watchdog = new Timer(_ =>
+        {
+            long t = Interlocked.Read(ref frameStarted);
+            if (t != 0 && Stopwatch.GetElapsedTime(t).TotalSeconds > StuckSeconds)
+            {
+                Say($"soak: hang: {Volatile.Read(ref frameAt)} has not finished in {StuckSeconds:0} s; stopping");
+                Environment.Exit(1);
+            }
+        }, null, 1000, 1000);
         long heapStart = 0, heapPeak = 0;
         long frame = 0;
         int visit = 0;
@@ -100,6 +115,8 @@ public static class Soak
                 paused = rt.Clock.TimeScale == 0f ? paused + 1 : 0;
                 rt.Input.SetKey("Pause", paused is > 180 and < 184);
                 long t0 = Stopwatch.GetTimestamp();
+                Volatile.Write(ref frameAt, $"{rt.SceneName} frame {rt.FrameCount + 1}");
+                Interlocked.Exchange(ref frameStarted, t0);
                 try
                 {
                     session.Frame(HeadlessHost.FrameTime);
@@ -110,6 +127,7 @@ public static class Soak
                     Note(firstErrors, $"{rt.SceneName} frame {rt.FrameCount}: {e.GetType().Name}: {e.Message}");
                     break;
                 }
+                Interlocked.Exchange(ref frameStarted, 0);
                 f.Running += rt.Clock.DeltaTime;
                 double s = Stopwatch.GetElapsedTime(t0).TotalSeconds;
                 if (s > worstFrame) { worstFrame = s; worstAt = $"{rt.SceneName} frame {rt.FrameCount}"; }

@@ -16,12 +16,7 @@ public abstract class Collider : Component
     public bool Enabled
     {
         get => enabled;
-        set
-        {
-            if (enabled == value) return;
-            enabled = value;
-            if (ObjectOrNull != null && !IsDestroyed) Runtime.Physics.ColliderChanged(this);
-        }
+        set => PhysicsSwitch.Set(this, ref enabled, value);
     }
 
     /// <summary>Registration order: the stable order of queries and notifications.</summary>
@@ -75,4 +70,16 @@ public sealed class Collision
     public Vector3 RelativeVelocity { get; }
 
     public Transform Transform => Other.Transform;
+}
+
+/// <summary>The on/off switch of a component the physics builds bodies from (colliders, the character capsule).</summary>
+internal static class PhysicsSwitch
+{
+    /// <summary>Sets it; a change has the physics rebuild the body the component belongs to.</summary>
+    public static void Set(Component c, ref bool field, bool value)
+    {
+        if (field == value) return;
+        field = value;
+        if (c.ObjectOrNull != null && !c.IsDestroyed) c.Runtime.Physics.ColliderChanged(c);
+    }
 }

@@ -290,12 +290,7 @@ public sealed class CharacterController : Component
     public bool Enabled
     {
         get => enabled;
-        set
-        {
-            if (enabled == value) return;
-            enabled = value;
-            if (ObjectOrNull != null && !IsDestroyed) Runtime.Physics.ColliderChanged(this);
-        }
+        set => PhysicsSwitch.Set(this, ref enabled, value);
     }
 
     internal PhysicsBody? Body;

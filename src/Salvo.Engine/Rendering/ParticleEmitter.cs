@@ -63,7 +63,23 @@ public sealed class ParticleEmitter : Component
     internal bool BurstDone;
 
     /// <summary>Live particles (world positions).</summary>
-    public List<Particle> Particles { get; } = new();
+    public List<Particle> Particles { get; private set; } = TakeList();
+
+    // Missiles, blasts and wrecks come and go all battle long, each with emitters: their particle
+    // lists are handed on instead of grown again from nothing (one pool per thread, as runtimes are).
+    [ThreadStatic] static Stack<List<Particle>>? spareLists;
+    const int SpareLists = 256;
+
+    static List<Particle> TakeList() => spareLists is { Count: > 0 } s ? s.Pop() : new List<Particle>();
+
+    internal override void OnRemovedInternal()
+    {
+        var list = Particles;
+        list.Clear();
+        Particles = new List<Particle>(0);
+        spareLists ??= new Stack<List<Particle>>();
+        if (spareLists.Count < SpareLists) spareLists.Push(list);
+    }
 
     public void Play()
     {

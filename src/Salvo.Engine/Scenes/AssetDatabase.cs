@@ -55,7 +55,10 @@ public sealed class AssetDatabase
 
     internal SceneNode GetSceneUncached(string name, string path) => SceneText.Parse(File.ReadAllText(path), Relative(path));
 
-    public string TemplateFile(string name) => Relative(Path.Combine(Root, "templates", name + ".scene"));
+    public string TemplateFile(string name) => templateFiles.GetOrAdd(name, n => Relative(Path.Combine(Root, "templates", n + ".scene")));
+
+    // Asked at every copy of a template: worked out once per name.
+    readonly ConcurrentDictionary<string, string> templateFiles = new(StringComparer.Ordinal);
 
     public bool HasTemplate(string name) =>
         templates.ContainsKey(name) || (IsSafeName(name) && File.Exists(Path.Combine(Root, "templates", name + ".scene")));

@@ -119,9 +119,29 @@ public sealed partial class AI_Car
         if (Target != null) EnemyFire.TurnToward(launcher, Target.Position);
     }
 
+    // The shots of one volley leave side by side toward one aim point; they pass through each other
+    // rather than meet in the air (each such touch would cost the player energy as a hit).
+    readonly List<SceneObject> volley = new();
+    long volleyFrame = -1;
+
     /// <summary>A projectile at its spawn point, turned to face its aim, passing through this vehicle, removed after 3 s.</summary>
-    void Launch(string template, Transform? at, Transform? aim, bool push) =>
-        EnemyFire.Launch(this, template, at, aim?.Position, push ? Push : 0f, 3f);
+    void Launch(string template, Transform? at, Transform? aim, bool push)
+    {
+        var shot = EnemyFire.Launch(this, template, at, aim?.Position, push ? Push : 0f, 3f);
+        if (shot == null) return;
+        if (Time.frameCount != volleyFrame)
+        {
+            volley.Clear();
+            volleyFrame = Time.frameCount;
+        }
+        var body = shot.GetComponent<Rigidbody>();
+        foreach (var other in volley)
+        {
+            body?.IgnoreCollisionsWith(other);
+            other.GetComponent<Rigidbody>()?.IgnoreCollisionsWith(shot);
+        }
+        volley.Add(shot);
+    }
 
     /// <summary>Variant 0 flash: a copy of the flash object with a random colour, for 0.3 s.</summary>
     void Flash(Transform? at) => EnemyFire.FlashCopy(Mozzel, at, Materials, 0.3f);

@@ -36,7 +36,8 @@ public abstract class EnemyProjectile : Behaviour
         }
         if (!AlignToFlight || body == null) return;
         var v = body.Velocity;
-        if (v.LengthSquared() > 1e-4f) Transform.Rotation = MathX.LookRotation(v, Vector3.UnitY);
+        // Only in flight: turned by hand once it has landed, it would dance on the ground and strike again and again.
+        if (v.LengthSquared() > 4f) Transform.Rotation = MathX.LookRotation(v, Vector3.UnitY);
     }
 
     /// <summary>Takes energy from the result board on "Terrain", when there is one.</summary>

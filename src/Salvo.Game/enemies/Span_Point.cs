@@ -95,12 +95,13 @@ public sealed class Span_Point : Behaviour
         return placed;
     }
 
-    /// <summary>The mesh lies under the point (within a metre across); <paramref name="ground"/> is the mesh point.</summary>
+    /// <summary>The mesh lies under the point (within a centimetre across); <paramref name="ground"/> is the mesh point.</summary>
     static bool OnMesh(Vector3 p, out Vector3 ground)
     {
         if (!NavMesh.SamplePosition(p, out ground, 200f)) return false;
         float dx = ground.X - p.X, dz = ground.Z - p.Z;
-        return dx * dx + dz * dz < 1f;
+        // Only a point over the mesh itself: one in a hole (the road vehicles' track) is drawn again.
+        return dx * dx + dz * dz < 1e-4f;
     }
 
     /// <summary>Nothing but the ground stands where a tank would go.</summary>

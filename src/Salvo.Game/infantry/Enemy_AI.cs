@@ -27,6 +27,8 @@ public sealed class Enemy_AI : Behaviour
     public SceneObject? muzz_on;
     public TemplateRef? Death_Object;
     public int total_bullet;
+    Bullet_Pool? pool;
+
     public bool FireTime, RelodTime, DeathTime;
 
     /// <summary>The spawner that made this soldier (0: placed by hand); told of its death.</summary>
@@ -94,30 +96,37 @@ public sealed class Enemy_AI : Behaviour
     {
         if (Terrorist_Bullet_Pos != null)
         {
-            var b = Instantiate(Templates.Soldier_Bullet, Terrorist_Bullet_Pos.Position, Terrorist_Bullet_Pos.Rotation);
+            if (pool == null || pool.IsDestroyed) pool = Bullet_Pool.For(Runtime);
+            // Removed after 2 s: the pool takes it back then.
+            var b = pool.Take(Templates.Soldier_Bullet, Terrorist_Bullet_Pos.Position, Terrorist_Bullet_Pos.Rotation, 2f);
             if (Player != null) b.Transform.LookAt(Player.Position);
             var body = b.GetComponent<Rigidbody>();
             body?.IgnoreCollisionsWith(Object);
             body?.AddForce(b.Transform.Forward * 50f);
-            Destroy(b, 2f);
         }
-        StartRoutine("Muzzle", Muzzle());
-        StartRoutine("Fire_Time", Fire_Time());
-    }
-
-    IEnumerator Muzzle()
-    {
-        if (muzz_on == null) yield break;
-        muzz_on.SetActive(true);
-        yield return Wait.Seconds(0.1f);
-        muzz_on.SetActive(false);
-    }
-
-    IEnumerator Fire_Time()
-    {
+        // The shot interval and the flash run on time stamps, checked where routines resume (after
+        // the per-frame step), so thirty soldiers firing allocate nothing per shot.
+        fireStart = Runtime.Clock.GameTime;
         FireTime = true;
-        yield return Wait.Seconds(0.2f);
-        FireTime = false;
+        if (muzz_on != null)
+        {
+            muzz_on.SetActive(true);
+            flashOn = true;
+        }
+    }
+
+    double fireStart;
+    bool flashOn;
+
+    public override void LateUpdate()
+    {
+        double since = Runtime.Clock.GameTime - fireStart;
+        if (FireTime && since >= 0.2 - 1e-6) FireTime = false;
+        if (flashOn && since >= 0.1 - 1e-6)
+        {
+            flashOn = false;
+            muzz_on?.SetActive(false);
+        }
     }
 
     IEnumerator provide_bullet()

@@ -1,4 +1,3 @@
-using System.Collections;
 using Salvo.Engine;
 using Salvo.Game.progress;
 
@@ -12,6 +11,8 @@ public sealed class fire_test : Behaviour
     public Transform? Terrorist_Bullet_Pos;
     public Transform? Player;
     public int total_bullet;
+    Bullet_Pool? pool;
+
     public bool FireTime, RelodTime;
 
     public void EnemyBullet() => total_bullet = Random01.Range(4, 10);
@@ -38,20 +39,23 @@ public sealed class fire_test : Behaviour
         if (Terrorist_Bullet_Pos != null)
         {
             // The soldiers' bullet: the player's own would kill the infantry around.
-            var b = Instantiate(Templates.Soldier_Bullet, Terrorist_Bullet_Pos.Position, Terrorist_Bullet_Pos.Rotation);
+            if (pool == null || pool.IsDestroyed) pool = Bullet_Pool.For(Runtime);
+            // Removed after 2 s: the pool takes it back then.
+            var b = pool.Take(Templates.Soldier_Bullet, Terrorist_Bullet_Pos.Position, Terrorist_Bullet_Pos.Rotation, 2f);
             if (Player != null) b.Transform.LookAt(Player.Position);
             var body = b.GetComponent<Rigidbody>();
             body?.IgnoreCollisionsWith(Object);
             body?.AddForce(b.Transform.Forward * 50f);
-            Destroy(b, 2f);
         }
-        StartRoutine("Fire_Time", Fire_Time());
+        fireStart = Runtime.Clock.GameTime;
+        FireTime = true;
     }
 
-    IEnumerator Fire_Time()
+    double fireStart;
+
+    // The 0.2 s interval ends where a routine's wait would, after the per-frame step.
+    public override void LateUpdate()
     {
-        FireTime = true;
-        yield return Wait.Seconds(0.2f);
-        FireTime = false;
+        if (FireTime && Runtime.Clock.GameTime - fireStart >= 0.2 - 1e-6) FireTime = false;
     }
 }

@@ -25,6 +25,26 @@ public class ParticleTests
         """;
 
     [Fact]
+    public void A_new_emitter_starts_empty_after_earlier_ones_were_removed_with_particles_in_the_air()
+    {
+        using var rt = TestRuntime.Create(Scene);
+        var old = rt.Find("Missile")!.GetComponent<ParticleEmitter>()!;
+        rt.Frames(20);
+        Assert.NotEmpty(old.Particles);
+        var oldList = old.Particles;
+        rt.DestroyImmediate(old.Object);
+        Assert.Empty(old.Particles);
+
+        var fresh = rt.CreateObject("Next").AddComponent<ParticleEmitter>();
+        Assert.Empty(fresh.Particles);
+        Assert.NotSame(old.Particles, fresh.Particles);
+        rt.Frames(10);
+        Assert.NotEmpty(fresh.Particles);
+        Assert.Empty(old.Particles);
+        Assert.True(ReferenceEquals(oldList, fresh.Particles) || oldList.Count == 0);
+    }
+
+    [Fact]
     public void AMovingEmittersParticles_StayWhereTheyWereEmitted()
     {
         using var rt = TestRuntime.Create(Scene);

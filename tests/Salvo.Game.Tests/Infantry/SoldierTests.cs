@@ -152,15 +152,10 @@ public class SoldierTests
               Muzzle:
                 position: 0, 0, -1
             """);
-        int shots = 0, last = 0;
-        for (int i = 0; i < 600; i++)
-        {
-            t.Frames(1);
-            int now = t.Count(Templates.Soldier_Bullet);
-            if (now > last) shots += now - last;
-            last = now;
-        }
-        Assert.InRange(shots, 46, 51);
+        t.Frames(600);
+        // Soldier rounds are reused after their 2 s: the pool counts the shots.
+        Assert.InRange(t.Rt.FindComponent<Bullet_Pool>()!.Taken, 46, 51);
+        Assert.InRange(t.Count(Templates.Soldier_Bullet), 9, 13);
         Assert.Equal(0, t.Count(Templates.Pistol_Bullet));
     }
 
