@@ -1,8 +1,12 @@
 #!/usr/bin/env bash
-# The frame and load budgets in one run: window frame times of every map and turret on level 20
-# with a salvo in flight, the heavy showcase against the bare raylib program, the menu flow's
-# frames in the window, and the headless load times, salvo frames and allocation; with the
-# machine's load before and after (the machine is shared: compare ratios of runs made in turns).
+# The frame and load budgets in one run, with the machine's load before and after:
+# - window: every map (camp, Ship_Map, Military) at level 20 with each turret's salvo in flight,
+#   median and 95th percentile frame, allocation and mesh vertices per frame; the heavy showcase
+#   against the bare raylib program; the menu flow from Splash into a battle (worst frame, and
+#   the frame of each scene switch);
+# - headless: scene load times, the frame that lets Loading into each battle, and every map and
+#   turret's salvo frames with their allocation, a minute of turret 4's salvos included.
+# The machine is shared: compare runs made in turns, and ratios rather than absolute times.
 #   bash bench/budgets.sh [runs] [frames]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -23,6 +27,18 @@ cat >"$work/fire.jsonl" <<'EOF'
 {"frames": 100000}
 EOF
 
+cat >"$work/menu.jsonl" <<'EOF'
+{"wait": 1}
+{"press": "BT_Play"}
+{"wait": 1}
+{"press": "BT_Turrent_1"}
+{"wait": 1}
+{"press": "BT_Map_1"}
+{"wait": 1}
+{"press": "Level_1"}
+{"wait": 6}
+EOF
+
 echo "load: $(uptime)"
 maps=(camp Ship_Map Military)
 for r in $(seq "$runs"); do
@@ -37,8 +53,9 @@ for r in $(seq "$runs"); do
       med=$(sed -nE 's/.*median ([0-9.]+) ms.*/\1/p' <<<"$line")
       p95=$(sed -nE 's/.*p95 ([0-9.]+) ms.*/\1/p' <<<"$line")
       alloc=$(sed -nE 's/.* ([0-9]+) B allocated per frame.*/\1/p' <<<"$line")
-      printf 'window %-9s level 20 turret %d   median %6s ms   p95 %6s ms   alloc %6s B/frame   (run %d)\n' \
-        "${maps[$((m - 1))]}" "$t" "${med:-?}" "${p95:-?}" "${alloc:-?}" "$r"
+      verts=$(sed -nE 's/.* ([0-9]+) vertices.*/\1/p' <<<"$line")
+      printf 'window %-9s level 20 turret %d   median %6s ms   p95 %6s ms   alloc %6s B/frame   vertices %6s   (run %d)\n' \
+        "${maps[$((m - 1))]}" "$t" "${med:-?}" "${p95:-?}" "${alloc:-?}" "${verts:-?}" "$r"
     done
   done
   b=$(xvfb dotnet "$bare" "$frames" | grep '^bare:' | sed -nE 's/.*median ([0-9.]+) ms.*/\1/p')
@@ -46,22 +63,10 @@ for r in $(seq "$runs"); do
     | grep '^bench: [0-9]' | sed -nE 's/.*median ([0-9.]+) ms.*/\1/p')
   printf 'window showcase_bench median %s ms, bare raylib %s ms, ratio %s (run %d)\n' "$s" "$b" \
     "$(awk -v h="$s" -v b="$b" 'BEGIN { if (b > 0) printf "%.2f", h / b; else print "?" }')" "$r"
+  xvfb dotnet "$game" --data-dir "$work/menu-$r" --scene Splash --set demo_First=123 --fixed-step --no-msaa \
+    --script "$work/menu.jsonl" --bench-frames 100000 2>/dev/null \
+    | sed -nE "s/^bench: [0-9]+ frames .*worst ([0-9.]+) ms.*/window menu flow worst frame \1 ms (run $r)/p; s/^bench: switch (.*)/window menu switch \1 (run $r)/p" || true
 done
-
-# The menu flow in the window, Splash to a battle: every frame timed, scene switches listed.
-cat >"$work/menu.jsonl" <<'EOF'
-{"wait": 4}
-{"press": "BT_Play"}
-{"wait": 1}
-{"press": "Map_1"}
-{"wait": 1}
-{"press": "Level_1"}
-{"wait": 1}
-{"press": "BT_Play"}
-{"wait": 6}
-EOF
-xvfb dotnet "$game" --data-dir "$work/menu" --scene Splash --set demo_First=123 --fixed-step --no-msaa \
-  --script "$work/menu.jsonl" --bench-frames 100000 --bench-warmup 0 2>&1 | grep -E '^bench: (switch|[0-9]|menu)' | sed 's/^bench:/window/' || true
 
 dotnet bench/Salvo.Bench/bin/Release/net10.0/Salvo.Bench.dll --budgets "$frames"
 echo "load: $(uptime)"
