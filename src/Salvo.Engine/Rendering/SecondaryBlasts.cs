@@ -1,14 +1,13 @@
 using System.Collections;
 using System.Numerics;
-using Salvo.Engine;
 
-namespace Salvo.Game.effects;
+namespace Salvo.Engine.Rendering;
 
 /// <summary>
 /// Secondary explosions on a wreck (its fuel and ammunition going up): a few small blasts at
 /// random points of its footprint, one after another. Looks only: they push nothing and credit nothing.
 /// </summary>
-public sealed class Secondary_Blasts : Behaviour
+public sealed class SecondaryBlasts : Behaviour
 {
     /// <summary>The blast shown at each point (a look-only effect template).</summary>
     public TemplateRef? Blast;

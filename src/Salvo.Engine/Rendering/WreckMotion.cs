@@ -1,7 +1,6 @@
 using System.Numerics;
-using Salvo.Engine;
 
-namespace Salvo.Game.effects;
+namespace Salvo.Engine.Rendering;
 
 /// <summary>
 /// A wreck that keeps moving after the blast: a tower toppling, a ship listing and settling as it
@@ -9,7 +8,7 @@ namespace Salvo.Game.effects;
 /// <see cref="Sink"/> metres over <see cref="Duration"/> seconds; <see cref="Fall"/> makes it
 /// accelerate like a fall rather than ease in.
 /// </summary>
-public sealed class Wreck_Motion : Behaviour
+public sealed class WreckMotion : Behaviour
 {
     /// <summary>Degrees about the object's x (pitch) and z (roll) at the end.</summary>
     public Vector2 Tilt;
