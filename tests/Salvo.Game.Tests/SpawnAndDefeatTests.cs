@@ -175,4 +175,29 @@ public class SpawnAndDefeatTests
         Assert.Contains(b.Rt.Objects, o => !o.IsDestroyed && o.Source == Templates.Blast(Tags.Tank));
         Assert.True(b.RunUntil(() => b.Money == money + 100, 60 * 5));
     }
+
+    [Fact]
+    public void A_dump_lists_the_tagged_objects_with_what_the_camera_sees_and_the_energy_bars_fill()
+    {
+        using var b = Battle.Camp(level: 4);
+        b.Frames(2);
+        b.Component<Board>(Names.Terrain).TakeDamage(12.5f);
+        using var doc = System.Text.Json.JsonDocument.Parse(Salvo.Engine.Hosting.StateDumper.Snapshot("now", b.Rt));
+        var objects = doc.RootElement.GetProperty("objects").EnumerateArray().ToList();
+        Assert.DoesNotContain(objects, o => o.GetProperty("tag").GetString() == Tags.Untagged);
+        var tanks = objects.Where(o => o.GetProperty("name").GetString() == Templates.Tank + "(Clone)").ToList();
+        Assert.Equal(2, tanks.Count);
+        foreach (var t in tanks)
+        {
+            Assert.Equal(Tags.Tank, t.GetProperty("tag").GetString());
+            Assert.True(t.GetProperty("seen").GetBoolean());
+            var at = t.GetProperty("position").EnumerateArray().Select(e => e.GetDouble()).ToList();
+            Assert.Equal(3, at.Count);
+            Assert.All(at, v => Assert.Equal(Math.Round(v, 2), v));
+        }
+        // The turret is tagged "Player" and listed too.
+        Assert.Contains(objects, o => o.GetProperty("tag").GetString() == Tags.Player);
+        var fills = doc.RootElement.GetProperty("fills");
+        Assert.Equal(0.875, fills.GetProperty("Play_Area_C/Energy/Bar_Back/Energy_Bar").GetDouble(), 4);
+    }
 }

@@ -55,12 +55,48 @@ public sealed class StateDumper : IDisposable
             w.WriteStartObject("texts");
             foreach (var (k, t) in rt.Ui.VisibleTexts()) w.WriteString(k, t);
             w.WriteEndObject();
+            WriteObjects(w, rt);
+            w.WriteStartObject("fills");
+            foreach (var wd in rt.Ui.Widgets)
+                if (wd is Interface.Image { FillMethod: not Interface.FillMethod.None } img && img.Visible)
+                    w.WriteNumber(img.Object.Path, Math.Round(img.FillAmount, 4));
+            w.WriteEndObject();
             w.WriteStartArray("log");
             foreach (var l in rt.Log.TakePending()) w.WriteStringValue(l);
             w.WriteEndArray();
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>Every active tagged object (not "Untagged"): name, path, tag, position to 0.01 m, seen by the main camera.</summary>
+    static void WriteObjects(Utf8JsonWriter w, Runtime rt)
+    {
+        var cam = Rendering.Camera.Main;
+        w.WriteStartArray("objects");
+        foreach (var o in rt.Objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy || o.Tag == SceneObject.DefaultTag) continue;
+            var p = o.Transform.Position;
+            w.WriteStartObject();
+            w.WriteString("name", o.Name);
+            w.WriteString("path", o.Path);
+            w.WriteString("tag", o.Tag);
+            w.WriteStartArray("position");
+            w.WriteNumberValue(Math.Round(p.X, 2));
+            w.WriteNumberValue(Math.Round(p.Y, 2));
+            w.WriteNumberValue(Math.Round(p.Z, 2));
+            w.WriteEndArray();
+            w.WriteBoolean("seen", cam != null && Sees(cam, p, rt));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    static bool Sees(Rendering.Camera cam, System.Numerics.Vector3 p, Runtime rt)
+    {
+        var s = cam.WorldToScreenPoint(p);
+        return s.Z > cam.Near && s.Z < cam.Far && s.X >= 0 && s.X <= rt.Screen.Width && s.Y >= 0 && s.Y <= rt.Screen.Height;
     }
 
     public void Dispose() => writer.Dispose();
