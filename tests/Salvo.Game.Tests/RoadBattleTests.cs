@@ -2,6 +2,7 @@ using System.Numerics;
 using Salvo.Engine;
 using Salvo.Engine.Audio;
 using Salvo.Engine.Interface;
+using Salvo.Game.effects;
 using Salvo.Game.enemies;
 using Salvo.Game.play;
 using Salvo.Game.progress;
@@ -163,6 +164,7 @@ public class RoadBattleTests
                 if (o.Source != Templates.Rocket || o.Transform.Parent != null || !seen.Add(o)) continue;
                 var at = o.Transform.Position;
                 order.Add(Array.FindIndex(points, p => Vector3.Distance(p.Position, at) < 0.05f));
+                Assert.True(BGSound.Find()!.Rocket_Fire_Sound!.IsPlaying, "a rocket left without its launch sound");
             }
             // Near the end of each stop the launcher looks at the aim point.
             if (car.Truck_2_Fire && !checkedThisStop && b.Rt.Clock.GameTime - stopStart > 3.5)

@@ -200,4 +200,22 @@ public class SpawnAndDefeatTests
         var fills = doc.RootElement.GetProperty("fills");
         Assert.Equal(0.875, fills.GetProperty("Play_Area_C/Energy/Bar_Back/Energy_Bar").GetDouble(), 4);
     }
+
+    [Theory]
+    [InlineData("ForSound")]
+    [InlineData("Terrain")]
+    [InlineData("Span_Point")]
+    [InlineData("tag:Player")]
+    [InlineData("tag:MainCamera")]
+    public void An_armed_level_missing_a_named_object_or_tag_plays_on_without_an_error(string missing)
+    {
+        using var b = Battle.Camp(level: 6);
+        if (missing.StartsWith("tag:", StringComparison.Ordinal))
+            foreach (var o in b.Rt.FindAllWithTag(missing[4..])) o.Tag = Tags.Untagged;
+        else b.Rt.DestroyImmediate(b.Object(missing));
+        var log = new ShotLog(b);
+        log.Frames(60 * 15);
+        // The errors would have thrown (the test runtime throws on them); the enemies fight on.
+        Assert.NotEmpty(log.Shots);
+    }
 }
