@@ -19,6 +19,9 @@ public sealed class NavMeshAgent : Component
 
     public bool IsStopped { get; set; }
 
+    /// <summary>Areas the agent may use, one bit per <see cref="NavMeshSurface.Area"/>; -1 for all.</summary>
+    public int AreaMask = -1;
+
     public bool Enabled { get; set; } = true;
 
     public Vector3 Destination { get; private set; }

@@ -8,6 +8,7 @@ public sealed partial class NavigationSystem : IRuntimeSystem
     readonly List<NavMeshSurface> surfaces = new();
     readonly List<NavMeshAgent> agents = new();
     readonly List<NavMeshData> meshes = new();
+    readonly List<int> meshAreas = new();
     readonly List<string> problems = new();
     bool dirty;
     int version;
@@ -83,6 +84,7 @@ public sealed partial class NavigationSystem : IRuntimeSystem
         dirty = false;
         version++;
         meshes.Clear();
+        meshAreas.Clear();
         grounds.Clear();
         problems.Clear();
         var worldPoints = new List<Vector3>();
@@ -103,22 +105,31 @@ public sealed partial class NavigationSystem : IRuntimeSystem
                 Log.Engine("navigation mesh '" + s.Object.Path + "': " + p);
             }
             var mesh = new NavMeshData(tri.Vertices, tri.Triangles, s.AgentRadius);
-            if (mesh.TriangleCount > 0) meshes.Add(mesh);
-            if (mesh.TriangleCount > 0 && s.Ground != null) grounds[mesh] = s.Ground;
+            if (mesh.TriangleCount > 0)
+            {
+                meshes.Add(mesh);
+                meshAreas.Add(Math.Clamp(s.Area, 0, 31));
+                if (s.Ground != null) grounds[mesh] = s.Ground;
+            }
         }
     }
 
     // ------------------------------------------------------------------ queries
 
-    /// <summary>The nearest point of any mesh within <paramref name="maxDistance"/> of <paramref name="point"/>.</summary>
-    public bool SamplePosition(Vector3 point, out Vector3 hit, float maxDistance)
+    /// <summary>
+    /// The nearest point within <paramref name="maxDistance"/> of <paramref name="point"/> on the
+    /// meshes of the areas in <paramref name="areaMask"/> (-1: every area).
+    /// </summary>
+    public bool SamplePosition(Vector3 point, out Vector3 hit, float maxDistance, int areaMask = -1)
     {
         EnsureBuilt();
         hit = point;
         bool found = false;
         float best = maxDistance;
-        foreach (var m in meshes)
+        for (int i = 0; i < meshes.Count; i++)
         {
+            var m = meshes[i];
+            if (!InMask(i, areaMask)) continue;
             if (m.FindNearest(point, best, -1, out var h, out _, out float d) && (!found || d < best))
             {
                 found = true;
@@ -131,25 +142,30 @@ public sealed partial class NavigationSystem : IRuntimeSystem
 
     /// <summary>
     /// Corners of the shortest path from the mesh point nearest <paramref name="from"/> to the
-    /// reachable point nearest <paramref name="to"/>; false when there is no mesh.
+    /// reachable point nearest <paramref name="to"/>, on the meshes of <paramref name="areaMask"/>;
+    /// false when there is no mesh.
     /// </summary>
-    public bool CalculatePath(Vector3 from, Vector3 to, List<Vector3> corners)
+    public bool CalculatePath(Vector3 from, Vector3 to, List<Vector3> corners, int areaMask = -1)
     {
         EnsureBuilt();
         corners.Clear();
-        if (!Nearest(from, out var mesh, out var start, out int startTri)) return false;
+        if (!Nearest(from, areaMask, out var mesh, out var start, out int startTri)) return false;
         mesh.FindNearest(to, float.PositiveInfinity, mesh.Part[startTri], out var goal, out int goalTri, out _);
         return mesh.FindPath(start, startTri, goal, goalTri, corners);
     }
 
-    bool Nearest(Vector3 p, out NavMeshData mesh, out Vector3 hit, out int tri)
+    bool InMask(int mesh, int areaMask) => (areaMask & (1 << meshAreas[mesh])) != 0;
+
+    bool Nearest(Vector3 p, int areaMask, out NavMeshData mesh, out Vector3 hit, out int tri)
     {
         mesh = null!;
         hit = p;
         tri = -1;
         float best = float.PositiveInfinity;
-        foreach (var m in meshes)
+        for (int i = 0; i < meshes.Count; i++)
         {
+            var m = meshes[i];
+            if (!InMask(i, areaMask)) continue;
             if (m.FindNearest(p, best, -1, out var h, out int t, out float d) && (tri < 0 || d < best))
             {
                 mesh = m; hit = h; tri = t; best = d;

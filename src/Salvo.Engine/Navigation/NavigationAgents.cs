@@ -54,7 +54,7 @@ public sealed partial class NavigationSystem
     {
         if (agent.Mesh != null && agent.Version == version) return true;
         var feet = agent.Transform.Position - new Vector3(0f, agent.BaseOffset, 0f);
-        if (!Nearest(feet, out var mesh, out var hit, out int tri))
+        if (!Nearest(feet, agent.AreaMask, out var mesh, out var hit, out int tri))
         {
             agent.Mesh = null;
             agent.Version = -1;

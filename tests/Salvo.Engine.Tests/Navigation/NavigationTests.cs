@@ -379,6 +379,42 @@ public class NavigationTests
         int edges = lines.Count(l => l.Color != Color.Yellow);
         Assert.Equal((3 * rt.Navigation.TriangleCount + 8) / 2, edges);
     }
+
+    [Fact]
+    public void Agents_and_samples_keep_to_the_meshes_of_their_areas()
+    {
+        // Area 1 is the narrower strip x 0..20 laid over the field: a deep channel for bigger hulls.
+        const string channel = """
+
+            Channel:
+              position: 0, 2, 0
+              +NavMeshSurface:
+                Area: 1
+              Water:
+                +NavMeshArea:
+                  Points:
+                    - 4, -6
+                    - 18, -6
+                    - 18, 6
+                    - 4, 6
+            """;
+        using var rt = TestRuntime.Create(Field + channel + Agent("Boat", -10, 0) + Agent("Ship", -10, 0, "    AreaMask: 2"));
+        var boat = rt.Find("Boat")!.GetComponent<NavMeshAgent>()!;
+        var ship = rt.Find("Ship")!.GetComponent<NavMeshAgent>()!;
+        var west = new Vector3(-15, 2, 0);
+        Assert.True(NavMesh.SamplePosition(west, out var any, 0.1f));
+        Assert.Equal(west, any);
+        Assert.False(NavMesh.SamplePosition(west, out _, 5f, 2));
+        Assert.True(NavMesh.SamplePosition(west, out var deep, 100f, 2));
+        Assert.Equal(4f, deep.X, 3);
+
+        Assert.True(boat.SetDestination(west));
+        Assert.True(ship.SetDestination(west));
+        rt.Frames(600);
+        Assert.True(Vector3.Distance(boat.Transform.Position, west) < 1e-3f);
+        // The ship was put on its channel and stops at the channel's point nearest the goal.
+        Assert.Equal(4f, ship.Transform.Position.X, 2);
+    }
 }
 
 public class NavigationGroundTests

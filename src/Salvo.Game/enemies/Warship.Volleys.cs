@@ -1,0 +1,31 @@
+using Salvo.Engine;
+using Salvo.Game.effects;
+using Salvo.Game.progress;
+
+namespace Salvo.Game.enemies;
+
+// The three kinds of volley the classes combine: cannon shells, ballistic missiles, machine-gun bullets.
+public abstract partial class Warship
+{
+    /// <summary>A whole number of seconds drawn from 6, 7 and 8.</summary>
+    protected static int Reload() => Random01.Range(6, 9);
+
+    /// <summary>One cannon shell from a fire point toward "Span_Point", with its sound and flash.</summary>
+    protected void FireShell(Transform? firePoint)
+    {
+        EnemyFire.TankFireSound();
+        EnemyFire.Launch(this, Templates.Missile, firePoint, Target?.Position, 200f);
+        EnemyFire.Flash(Templates.MuzzleFire_3way, firePoint, 2f);
+    }
+
+    /// <summary>The launcher's sound, once per volley.</summary>
+    protected static void LaunchSound() => BGSound.Find()?.Grenade_Launcher_Sound_Effect();
+
+    /// <summary>One ballistic missile thrown from a launch cell onto "Span_Point".</summary>
+    protected void FireMissile(Transform? cell) =>
+        EnemyFire.Launch(this, Templates.Project_206_Missile, cell, null, 0f)?.GetComponent<Project_206_Missile_Launcher>()?.Fire();
+
+    /// <summary>One machine-gun bullet toward "Span_Point": no sound, no flash.</summary>
+    protected void FireBullet(Transform? muzzle) =>
+        EnemyFire.Launch(this, Templates.Bullet_parti_Player, muzzle, Target?.Position, 50f);
+}
