@@ -127,20 +127,20 @@ public static unsafe class Program
         var v = mesh.VerticesAs<Vector3>(); var nr = mesh.NormalsAs<Vector3>(); var c = mesh.ColorsAs<Color>(); var ix = mesh.IndicesAs<ushort>();
         float d = size / (n - 1);
         for (int z = 0; z < n; z++)
-        for (int x = 0; x < n; x++)
-        {
-            int k = z * n + x;
-            v[k] = new Vector3(-size / 2 + x * d, H(x, z), -(-size / 2 + z * d));
-            nr[k] = Vector3.Normalize(new Vector3((H(x - 1, z) - H(x + 1, z)) / (2 * d), 1, -(H(x, z - 1) - H(x, z + 1)) / (2 * d)));
-            c[k] = new Color(92, 128, 61, 255);
-        }
+            for (int x = 0; x < n; x++)
+            {
+                int k = z * n + x;
+                v[k] = new Vector3(-size / 2 + x * d, H(x, z), -(-size / 2 + z * d));
+                nr[k] = Vector3.Normalize(new Vector3((H(x - 1, z) - H(x + 1, z)) / (2 * d), 1, -(H(x, z - 1) - H(x, z + 1)) / (2 * d)));
+                c[k] = new Color(92, 128, 61, 255);
+            }
         int t = 0;
         for (int z = 0; z < n - 1; z++)
-        for (int x = 0; x < n - 1; x++)
-        {
-            ushort a = (ushort)(z * n + x), b = (ushort)(a + 1), cc = (ushort)(a + n), dd = (ushort)(cc + 1);
-            ix[t++] = a; ix[t++] = b; ix[t++] = cc; ix[t++] = b; ix[t++] = dd; ix[t++] = cc;
-        }
+            for (int x = 0; x < n - 1; x++)
+            {
+                ushort a = (ushort)(z * n + x), b = (ushort)(a + 1), cc = (ushort)(a + n), dd = (ushort)(cc + 1);
+                ix[t++] = a; ix[t++] = b; ix[t++] = cc; ix[t++] = b; ix[t++] = dd; ix[t++] = cc;
+            }
         UploadMesh(ref mesh, false);
         return mesh;
     }

@@ -204,13 +204,13 @@ public class PhysicsBench
     public bool Raycast()
     {
         rt.MakeCurrent();
-        return Salvo.Engine.Physics.Raycast(new Vector3(3.3f, 50f, 1.7f), -Vector3.UnitY, out _, 80f);
+        return Salvo.Engine.Physics.Physics.Raycast(new Vector3(3.3f, 50f, 1.7f), -Vector3.UnitY, out _, 80f);
     }
 
     [Benchmark(Description = "one sphere overlap r 3 among 500 colliders")]
     public int Overlap()
     {
         sparse.MakeCurrent();
-        return Salvo.Engine.Physics.OverlapSphereNonAlloc(new Vector3(20.5f, 0f, 20.5f), 3f, results);
+        return Salvo.Engine.Physics.Physics.OverlapSphereNonAlloc(new Vector3(20.5f, 0f, 20.5f), 3f, results);
     }
 }

@@ -176,7 +176,7 @@ public static unsafe class WindowHost
         bool cursorLocked;
         readonly List<string> screenshotQueue = new();
         // Where a benchmark frame goes: the runtime's own work, scene and interface submission, present.
-                double msRuntime, msScene, msUi, msPresent;
+        double msRuntime, msScene, msUi, msPresent;
 
         Runtime Rt => session.Runtime;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Salvo.Engine;
 using Salvo.Engine.Interface;
 using Salvo.Engine.Rendering;
-using EngineInput = Salvo.Engine.Input;
+using EngineInput = Salvo.Engine.Input.Input;
 
 namespace Salvo.Showcase;
 

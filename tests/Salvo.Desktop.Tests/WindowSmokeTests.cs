@@ -84,12 +84,12 @@ public sealed class WindowSmokeTests : IDisposable
             // Not blank: a real picture has many colours and no colour fills most of it.
             var counts = new Dictionary<uint, int>();
             for (int y = 0; y < h; y += 4)
-            for (int x = 0; x < w; x += 4)
-            {
-                var c = Raylib.GetImageColor(img, x, y);
-                uint k = (uint)(c.R << 16 | c.G << 8 | c.B);
-                counts[k] = counts.GetValueOrDefault(k) + 1;
-            }
+                for (int x = 0; x < w; x += 4)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    uint k = (uint)(c.R << 16 | c.G << 8 | c.B);
+                    counts[k] = counts.GetValueOrDefault(k) + 1;
+                }
             Assert.True(counts.Count > 500, $"only {counts.Count} colours");
             Assert.True(counts.Values.Max() < counts.Values.Sum() / 3, "one colour covers a third of the screenshot");
 

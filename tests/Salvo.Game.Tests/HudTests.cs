@@ -48,19 +48,21 @@ public class HudTests
         var rig = b.Object(Names.Camera);
         b.TapAt(truck.Transform.Position + new Vector3(0f, 1.2f, 0f));
         b.Press(nameof(Run_Missile_Turrent_1.BT_Fire_Click));
-        Assert.True(b.RunUntil(() => b.Store.GetInt(Keys.Missile_Fire) == 0, 60 * 20));
-        b.Frames(1);
-        Assert.All(marker, r => Assert.False(r.Enabled));
-
         // Where the chase ends: the followed missile's last place, seen from the rig.
         Vector3 last = default, eye = default, look = default;
+        bool seen = false;
         Assert.True(b.RunUntil(() =>
         {
             var followed = b.Rt.Find(Names.FollowedMissile);
-            if (followed == null) return true;
-            (last, eye, look) = (followed.Transform.Position, rig.Transform.Position, rig.Transform.Forward);
-            return false;
+            if (followed != null)
+            {
+                (last, eye, look, seen) = (followed.Transform.Position, rig.Transform.Position, rig.Transform.Forward, true);
+                return false;
+            }
+            return seen && b.Store.GetInt(Keys.Missile_Fire) == 0;
         }, 60 * 20));
+        b.Frames(1);
+        Assert.All(marker, r => Assert.False(r.Enabled));
         Assert.InRange(Vector3.Distance(eye, last), 22f, 38f);
         Assert.True(look.Y < -0.4f, "the kill shot looks down on the target");
 

@@ -42,11 +42,28 @@ public class LevelPressureTests
         b.Rt.Objects.Where(o => !o.IsDestroyed && !o.IsDestroyPending && o.ActiveInHierarchy && Missile_Script.KillOf(o.Tag) != null).ToList();
 
     [Theory]
-    [InlineData(1, 2)] [InlineData(1, 3)] [InlineData(1, 4)] [InlineData(1, 5)] [InlineData(1, 6)]
-    [InlineData(1, 7)] [InlineData(1, 8)] [InlineData(1, 9)] [InlineData(1, 10)] [InlineData(1, 11)]
-    [InlineData(1, 12)] [InlineData(1, 13)] [InlineData(1, 14)] [InlineData(1, 15)] [InlineData(1, 16)]
-    [InlineData(1, 17)] [InlineData(1, 18)] [InlineData(1, 19)] [InlineData(1, 20)]
-    [InlineData(3, 1)] [InlineData(3, 2)] [InlineData(3, 3)]
+    [InlineData(1, 2)]
+    [InlineData(1, 3)]
+    [InlineData(1, 4)]
+    [InlineData(1, 5)]
+    [InlineData(1, 6)]
+    [InlineData(1, 7)]
+    [InlineData(1, 8)]
+    [InlineData(1, 9)]
+    [InlineData(1, 10)]
+    [InlineData(1, 11)]
+    [InlineData(1, 12)]
+    [InlineData(1, 13)]
+    [InlineData(1, 14)]
+    [InlineData(1, 15)]
+    [InlineData(1, 16)]
+    [InlineData(1, 17)]
+    [InlineData(1, 18)]
+    [InlineData(1, 19)]
+    [InlineData(1, 20)]
+    [InlineData(3, 1)]
+    [InlineData(3, 2)]
+    [InlineData(3, 3)]
     public void A_player_who_never_fires_loses_within_30_to_300_s_and_one_who_shoots_the_armed_enemies_first_wins(int map, int level)
     {
         using (var idle = Start(map, level))

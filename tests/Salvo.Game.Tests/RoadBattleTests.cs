@@ -2,6 +2,7 @@ using System.Numerics;
 using Salvo.Engine;
 using Salvo.Engine.Audio;
 using Salvo.Engine.Interface;
+using Salvo.Engine.Rendering;
 using Salvo.Game.effects;
 using Salvo.Game.enemies;
 using Salvo.Game.play;
@@ -232,5 +233,28 @@ public class RoadBattleTests
             }
         }
         Assert.All(laps, l => Assert.True(l.Value >= 6, $"{l.Key.Object.Name} lapped {l.Value} times"));
+    }
+
+    [Theory]
+    [InlineData(6, "Level_6_Truck_0")]
+    [InlineData(7, "Level_7_Truck_1")]
+    [InlineData(8, "Level_8_Truck_2")]
+    [InlineData(9, "Level_9_Truck_3")]
+    [InlineData(10, "Level_10_Truck_4")]
+    public void Each_route_has_two_or_three_fire_positions_in_view_with_Span_Point_in_reach(int level, string vehicle)
+    {
+        using var b = Battle.Camp(level);
+        b.Frames(1);
+        var car = Car(b, vehicle);
+        var span = b.Object(Names.Span_Point).Transform.Position;
+        var cam = Camera.Main!;
+        var stops = car.path.Where(t => t.Object.GetComponent<Fire_Position>() != null).ToList();
+        Assert.InRange(stops.Count, 2, 3);
+        foreach (var stop in stops)
+        {
+            Assert.True(EnemyFire.InRange(Vector3.Distance(stop.Position, span), EnemyFire.DefaultRange), $"{stop.Object.Path} is out of reach of Span_Point");
+            var s = cam.WorldToScreenPoint(stop.Position + new Vector3(0f, 1.5f, 0f));
+            Assert.True(s.Z > 0 && s.X > 0 && s.X < b.Rt.Screen.Width && s.Y > 0 && s.Y < b.Rt.Screen.Height, $"{stop.Object.Path} is outside the turret view");
+        }
     }
 }

@@ -214,7 +214,12 @@ public class RoadVehicleTests
     static bool Firing(AI_Car c) => c.Truck_Fire || c.Truck_1_Fire || c.Truck_2_Fire || c.Truck_3_Fire || c.Truck_4_Fire;
 
     [Theory]
-    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
     public void Fire_position_halts_the_vehicle_for_four_seconds_with_its_variants_flag_then_it_drives_at_eight(int whoI)
     {
         using var b = Fixture(Ground + Route + Car("Car", whoI, Vector3.Zero));

@@ -31,52 +31,52 @@ internal static unsafe class Meshes
         {
             case PrimitiveMesh.Box: return Raylib.GenMeshCube(1f, 1f, 1f);
             case PrimitiveMesh.Sphere:
-            {
-                // Indexed, so each vertex is shaded once (software drawing pays per vertex).
-                int rings = SphereRings[lod];
-                var prof = new Vector2[rings + 1];
-                var nrm = new Vector2[rings + 1];
-                for (int i = 0; i <= rings; i++)
                 {
-                    float a = -MathF.PI / 2 + i * MathF.PI / rings;
-                    nrm[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                    prof[i] = nrm[i] * 0.5f;
+                    // Indexed, so each vertex is shaded once (software drawing pays per vertex).
+                    int rings = SphereRings[lod];
+                    var prof = new Vector2[rings + 1];
+                    var nrm = new Vector2[rings + 1];
+                    for (int i = 0; i <= rings; i++)
+                    {
+                        float a = -MathF.PI / 2 + i * MathF.PI / rings;
+                        nrm[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                        prof[i] = nrm[i] * 0.5f;
+                    }
+                    b.Lathe(prof, nrm, lod == 0 ? 22 : slices);
+                    break;
                 }
-                b.Lathe(prof, nrm, lod == 0 ? 22 : slices);
-                break;
-            }
             case PrimitiveMesh.Cylinder:
                 b.Lathe(new[] { new Vector2(0.5f, -1f), new Vector2(0.5f, 1f) }, new[] { Vector2.UnitX, Vector2.UnitX }, slices);
                 b.Disc(-1f, 0.5f, slices, -1f);
                 b.Disc(1f, 0.5f, slices, 1f);
                 break;
             case PrimitiveMesh.Capsule:
-            {
-                int cap = CapRings[lod];
-                var prof = new List<Vector2>();
-                var nrm = new List<Vector2>();
-                for (int i = 0; i <= cap; i++)
                 {
-                    float a = -MathF.PI / 2 + i * MathF.PI / (2 * cap);
-                    nrm.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)));
-                    prof.Add(new Vector2(0.5f * MathF.Cos(a), -0.5f + 0.5f * MathF.Sin(a)));
+                    int cap = CapRings[lod];
+                    var prof = new List<Vector2>();
+                    var nrm = new List<Vector2>();
+                    for (int i = 0; i <= cap; i++)
+                    {
+                        float a = -MathF.PI / 2 + i * MathF.PI / (2 * cap);
+                        nrm.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)));
+                        prof.Add(new Vector2(0.5f * MathF.Cos(a), -0.5f + 0.5f * MathF.Sin(a)));
+                    }
+                    for (int i = 0; i <= cap; i++)
+                    {
+                        float a = i * MathF.PI / (2 * cap);
+                        nrm.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)));
+                        prof.Add(new Vector2(0.5f * MathF.Cos(a), 0.5f + 0.5f * MathF.Sin(a)));
+                    }
+                    b.Lathe(prof.ToArray(), nrm.ToArray(), lod == 0 ? 20 : slices);
+                    break;
                 }
-                for (int i = 0; i <= cap; i++)
-                {
-                    float a = i * MathF.PI / (2 * cap);
-                    nrm.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)));
-                    prof.Add(new Vector2(0.5f * MathF.Cos(a), 0.5f + 0.5f * MathF.Sin(a)));
-                }
-                b.Lathe(prof.ToArray(), nrm.ToArray(), lod == 0 ? 20 : slices);
-                break;
-            }
             case PrimitiveMesh.Cone:
-            {
-                var n = Vector2.Normalize(new Vector2(1f, 0.5f));
-                b.Lathe(new[] { new Vector2(0.5f, -0.5f), new Vector2(0f, 0.5f) }, new[] { n, n }, slices);
-                b.Disc(-0.5f, 0.5f, slices, -1f);
-                break;
-            }
+                {
+                    var n = Vector2.Normalize(new Vector2(1f, 0.5f));
+                    b.Lathe(new[] { new Vector2(0.5f, -0.5f), new Vector2(0f, 0.5f) }, new[] { n, n }, slices);
+                    b.Disc(-0.5f, 0.5f, slices, -1f);
+                    break;
+                }
             case PrimitiveMesh.Plane:
                 b.Quad(new Vector3(-5, 0, -5), new Vector3(5, 0, -5), new Vector3(5, 0, 5), new Vector3(-5, 0, 5), Vector3.UnitY, 10f);
                 break;
@@ -84,20 +84,20 @@ internal static unsafe class Meshes
                 b.Quad(new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0), -Vector3.UnitZ, 1f);
                 break;
             case PrimitiveMesh.Wedge:
-            {
-                // A ramp: full height at the back (-z), down to nothing at the front (+z).
-                var p = new[]
                 {
+                    // A ramp: full height at the back (-z), down to nothing at the front (+z).
+                    var p = new[]
+                    {
                     new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, -0.5f, -0.5f), new Vector3(0.5f, -0.5f, 0.5f), new Vector3(-0.5f, -0.5f, 0.5f),
                     new Vector3(-0.5f, 0.5f, -0.5f), new Vector3(0.5f, 0.5f, -0.5f),
                 };
-                b.Quad(p[0], p[1], p[2], p[3], -Vector3.UnitY, 1f);
-                b.Quad(p[0], p[1], p[5], p[4], -Vector3.UnitZ, 1f);
-                b.Quad(p[3], p[2], p[5], p[4], Vector3.Normalize(new Vector3(0, 1, 1)), 1f);
-                b.Tri(p[0], p[3], p[4], -Vector3.UnitX);
-                b.Tri(p[1], p[2], p[5], Vector3.UnitX);
-                break;
-            }
+                    b.Quad(p[0], p[1], p[2], p[3], -Vector3.UnitY, 1f);
+                    b.Quad(p[0], p[1], p[5], p[4], -Vector3.UnitZ, 1f);
+                    b.Quad(p[3], p[2], p[5], p[4], Vector3.Normalize(new Vector3(0, 1, 1)), 1f);
+                    b.Tri(p[0], p[3], p[4], -Vector3.UnitX);
+                    b.Tri(p[1], p[2], p[5], Vector3.UnitX);
+                    break;
+                }
         }
         return b.Upload();
     }
@@ -116,52 +116,52 @@ internal static unsafe class Meshes
         float H(int x, int z) => h[Math.Clamp(z, 0, n - 1) * n + Math.Clamp(x, 0, n - 1)];
         float top = MathF.Max(0.01f, hf.Size.Y);
         for (int z0 = 0; z0 < n - 1; z0 += tile)
-        for (int x0 = 0; x0 < n - 1; x0 += tile)
-        {
-            int cx = Math.Min(tile, n - 1 - x0), cz = Math.Min(tile, n - 1 - z0);
-            int vx = cx + 1, vz = cz + 1;
-            var mesh = new Mesh(vx * vz, cx * cz * 2);
-            mesh.AllocVertices();
-            mesh.AllocNormals();
-            mesh.AllocTexCoords();
-            mesh.AllocColors();
-            mesh.AllocIndices();
-            var v = mesh.VerticesAs<Vector3>();
-            var nr = mesh.NormalsAs<Vector3>();
-            var uv = mesh.TexCoordsAs<Vector2>();
-            var col = mesh.ColorsAs<Raylib_cs.Color>();
-            var ix = mesh.IndicesAs<ushort>();
-            float lo = float.MaxValue, hi = float.MinValue;
-            for (int iz = 0; iz < vz; iz++)
-            for (int ixx = 0; ixx < vx; ixx++)
+            for (int x0 = 0; x0 < n - 1; x0 += tile)
             {
-                int gx = x0 + ixx, gz = z0 + iz;
-                var p = hf.SamplePoint(gx, gz);
-                lo = MathF.Min(lo, p.Y);
-                hi = MathF.Max(hi, p.Y);
-                int k = iz * vx + ixx;
-                v[k] = GameToRl.Pos(p);
-                var normal = Vector3.Normalize(new Vector3((H(gx - 1, gz) - H(gx + 1, gz)) / (2 * dx), 1f, (H(gx, gz - 1) - H(gx, gz + 1)) / (2 * dz)));
-                nr[k] = GameToRl.Dir(normal);
-                uv[k] = new Vector2(p.X, p.Z) / MathF.Max(0.01f, hf.TextureTiling);
-                col[k] = Convert.ToRl(GroundColor(hf, p, normal, top));
+                int cx = Math.Min(tile, n - 1 - x0), cz = Math.Min(tile, n - 1 - z0);
+                int vx = cx + 1, vz = cz + 1;
+                var mesh = new Mesh(vx * vz, cx * cz * 2);
+                mesh.AllocVertices();
+                mesh.AllocNormals();
+                mesh.AllocTexCoords();
+                mesh.AllocColors();
+                mesh.AllocIndices();
+                var v = mesh.VerticesAs<Vector3>();
+                var nr = mesh.NormalsAs<Vector3>();
+                var uv = mesh.TexCoordsAs<Vector2>();
+                var col = mesh.ColorsAs<Raylib_cs.Color>();
+                var ix = mesh.IndicesAs<ushort>();
+                float lo = float.MaxValue, hi = float.MinValue;
+                for (int iz = 0; iz < vz; iz++)
+                    for (int ixx = 0; ixx < vx; ixx++)
+                    {
+                        int gx = x0 + ixx, gz = z0 + iz;
+                        var p = hf.SamplePoint(gx, gz);
+                        lo = MathF.Min(lo, p.Y);
+                        hi = MathF.Max(hi, p.Y);
+                        int k = iz * vx + ixx;
+                        v[k] = GameToRl.Pos(p);
+                        var normal = Vector3.Normalize(new Vector3((H(gx - 1, gz) - H(gx + 1, gz)) / (2 * dx), 1f, (H(gx, gz - 1) - H(gx, gz + 1)) / (2 * dz)));
+                        nr[k] = GameToRl.Dir(normal);
+                        uv[k] = new Vector2(p.X, p.Z) / MathF.Max(0.01f, hf.TextureTiling);
+                        col[k] = Convert.ToRl(GroundColor(hf, p, normal, top));
+                    }
+                int t = 0;
+                for (int iz = 0; iz < cz; iz++)
+                    for (int ixx = 0; ixx < cx; ixx++)
+                    {
+                        ushort a = (ushort)(iz * vx + ixx), bb = (ushort)(a + 1), c = (ushort)(a + vx), d = (ushort)(c + 1);
+                        // Same split as HeightField.SampleHeight; z is mirrored, so (a, b, c) is counter-clockwise from above.
+                        ix[t++] = a; ix[t++] = bb; ix[t++] = c;
+                        ix[t++] = bb; ix[t++] = d; ix[t++] = c;
+                    }
+                Raylib.UploadMesh(ref mesh, false);
+                var a0 = hf.SamplePoint(x0, z0);
+                var a1 = hf.SamplePoint(x0 + cx, z0 + cz);
+                var centre = new Vector3((a0.X + a1.X) / 2, (lo + hi) / 2, (a0.Z + a1.Z) / 2);
+                var half = new Vector3((a1.X - a0.X) / 2, (hi - lo) / 2, (a1.Z - a0.Z) / 2);
+                list.Add((mesh, centre, half.Length()));
             }
-            int t = 0;
-            for (int iz = 0; iz < cz; iz++)
-            for (int ixx = 0; ixx < cx; ixx++)
-            {
-                ushort a = (ushort)(iz * vx + ixx), bb = (ushort)(a + 1), c = (ushort)(a + vx), d = (ushort)(c + 1);
-                // Same split as HeightField.SampleHeight; z is mirrored, so (a, b, c) is counter-clockwise from above.
-                ix[t++] = a; ix[t++] = bb; ix[t++] = c;
-                ix[t++] = bb; ix[t++] = d; ix[t++] = c;
-            }
-            Raylib.UploadMesh(ref mesh, false);
-            var a0 = hf.SamplePoint(x0, z0);
-            var a1 = hf.SamplePoint(x0 + cx, z0 + cz);
-            var centre = new Vector3((a0.X + a1.X) / 2, (lo + hi) / 2, (a0.Z + a1.Z) / 2);
-            var half = new Vector3((a1.X - a0.X) / 2, (hi - lo) / 2, (a1.Z - a0.Z) / 2);
-            list.Add((mesh, centre, half.Length()));
-        }
         return list;
     }
 
@@ -174,6 +174,7 @@ internal static unsafe class Meshes
         c = Salvo.Engine.Color.Lerp(c, hf.HighColor, Smooth(0.12f, 0.35f, steep));
         c = Salvo.Engine.Color.Lerp(c, hf.PeakColor, Smooth(0.72f, 0.9f, t) * (1f - Smooth(0.3f, 0.6f, steep)));
         float r = hf.RoadWeight(p.X, p.Z);
+        c = Ground.Patches(hf, p, c, (1f - Smooth(0.15f, 0.5f, t)) * (1f - Smooth(0.1f, 0.3f, steep)) * (1f - r));
         if (r > 0f) c = Salvo.Engine.Color.Lerp(c, hf.RoadColor, Smooth(0f, 0.7f, r));
         // A little per-vertex variation keeps large fields from looking flat.
         uint hash = (uint)(p.X * 73856093f) ^ (uint)(p.Z * 19349663f);
@@ -243,12 +244,12 @@ internal static unsafe class Meshes
             }
             int m = profile.Length;
             for (int s = 0; s < slices; s++)
-            for (int i = 0; i + 1 < m; i++)
-            {
-                int a = start + s * m + i, b = a + 1, c = a + m, d = c + 1;
-                if (pos[a] != pos[c]) Face(a, c, b);
-                if (pos[b] != pos[d]) Face(b, c, d);
-            }
+                for (int i = 0; i + 1 < m; i++)
+                {
+                    int a = start + s * m + i, b = a + 1, c = a + m, d = c + 1;
+                    if (pos[a] != pos[c]) Face(a, c, b);
+                    if (pos[b] != pos[d]) Face(b, c, d);
+                }
         }
 
         public void Disc(float y, float r, int slices, float facing)

@@ -69,6 +69,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int TrailsDrawn { get; private set; }
 
     TrailSystem? trailSystem;
+    Light? sunLight;
 
     /// <summary>Draws every camera's view; the screen views go to the current frame buffer.</summary>
     public void Render(Runtime rt, bool debugView)
@@ -96,6 +97,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DebugLines.Collect(rt, debugLines);
         }
         SetLight(light);
+        sunLight = light;
 
         foreach (var cam in cams)
         {
@@ -155,7 +157,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var t = cam.Transform;
         var pos = t.Position;
         var fwd = t.Forward;
-        if (cam.ClearWithSky) DrawSky(env, fwd, cam.FieldOfView, w, h);
+        if (cam.ClearWithSky)
+        {
+            DrawSky(env, fwd, cam.FieldOfView, w, h);
+            Sky.Draw(cam, sunLight, env, w, h);
+        }
         else Raylib.ClearBackground(Convert.ToRl(cam.Background));
 
         var c3 = ToRaylib(cam);

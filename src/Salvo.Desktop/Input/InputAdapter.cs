@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Salvo.Engine;
 
 namespace Salvo.Desktop.Input;
 

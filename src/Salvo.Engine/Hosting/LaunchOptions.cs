@@ -88,14 +88,14 @@ public sealed class LaunchOptions
                 case "--verbose": o.Verbose = true; break;
                 case "--record": o.Record = Next(); break;
                 case "--soak":
-                {
-                    var v = Next();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) || !(m > 0 && m <= 100000))
-                        throw new UsageException($"--soak expects game minutes, a number above 0; got '{v}'");
-                    o.SoakMinutes = m;
-                    o.Headless = true;
-                    break;
-                }
+                    {
+                        var v = Next();
+                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) || !(m > 0 && m <= 100000))
+                            throw new UsageException($"--soak expects game minutes, a number above 0; got '{v}'");
+                        o.SoakMinutes = m;
+                        o.Headless = true;
+                        break;
+                    }
                 case "--help" or "-h": o.Help = true; break;
                 case "--scene": o.Scene = Next(); break;
                 case "--data-dir": o.DataDir = Next(); break;
@@ -107,25 +107,25 @@ public sealed class LaunchOptions
                 case "--width": o.Width = Int(a, Next(), 64, 16384); sizeGiven = true; break;
                 case "--height": o.Height = Int(a, Next(), 64, 16384); sizeGiven = true; break;
                 case "--size":
-                {
-                    var v = Next();
-                    var parts = v.Split('x', 'X');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
-                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w is < 64 or > 16384 || h is < 64 or > 16384)
-                        throw new UsageException($"--size expects WxH with both from 64 to 16384, for example 1280x720; got '{v}'");
-                    o.Width = w;
-                    o.Height = h;
-                    sizeGiven = true;
-                    break;
-                }
+                    {
+                        var v = Next();
+                        var parts = v.Split('x', 'X');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w is < 64 or > 16384 || h is < 64 or > 16384)
+                            throw new UsageException($"--size expects WxH with both from 64 to 16384, for example 1280x720; got '{v}'");
+                        o.Width = w;
+                        o.Height = h;
+                        sizeGiven = true;
+                        break;
+                    }
                 case "--set":
-                {
-                    var v = Next();
-                    int eq = v.IndexOf('=');
-                    if (eq <= 0) throw new UsageException($"--set expects KEY=VALUE; got '{v}'");
-                    o.Sets.Add((v[..eq], ParseStoreValue(v[(eq + 1)..], $"--set {v}")));
-                    break;
-                }
+                    {
+                        var v = Next();
+                        int eq = v.IndexOf('=');
+                        if (eq <= 0) throw new UsageException($"--set expects KEY=VALUE; got '{v}'");
+                        o.Sets.Add((v[..eq], ParseStoreValue(v[(eq + 1)..], $"--set {v}")));
+                        break;
+                    }
                 default:
                     throw new UsageException($"unknown option '{a}'");
             }

@@ -199,60 +199,60 @@ public sealed class ScriptRunner
                 framesLeft = (int)Number(prop, v, 0, int.MaxValue, whole: true);
                 return framesLeft > 0;
             case "press":
-            {
-                var name = Text(prop, v);
-                var button = FindButton(name) ?? throw new ScriptException($"{Where}: no enabled, interactable button named '{name}' or bound to a handler '{name}'");
-                Rt.Ui.QueueClick(button);
-                framesLeft = 1;
-                return true;
-            }
-            case "tap":
-            {
-                var xy = Numbers(prop, v, 2, "[x, y] in pixels from the bottom-left corner");
-                Tap(new Vector2(xy[0], xy[1]));
-                return true;
-            }
-            case "tapAt":
-            {
-                var names = v.ValueKind == JsonValueKind.Array ? v.EnumerateArray().Select(e => Text(prop, e)).ToList() : new List<string> { Text(prop, v) };
-                SceneObject? target = null;
-                foreach (var n in names)
                 {
-                    target = n.StartsWith("tag:", StringComparison.Ordinal) ? Rt.FindWithTag(n[4..]) : Rt.Find(n);
-                    if (target != null) break;
+                    var name = Text(prop, v);
+                    var button = FindButton(name) ?? throw new ScriptException($"{Where}: no enabled, interactable button named '{name}' or bound to a handler '{name}'");
+                    Rt.Ui.QueueClick(button);
+                    framesLeft = 1;
+                    return true;
                 }
-                if (target == null) throw new ScriptException($"{Where}: no active object {string.Join(" or ", names.Select(n => $"'{n}'"))} to tap");
-                var cam = Camera.Main ?? Camera.AllEnabled(Rt).LastOrDefault(c => c.TargetTexture == null)
-                    ?? throw new ScriptException($"{Where}: no camera renders the scene, so '{target.Name}' cannot be tapped");
-                var sp = cam.WorldToScreenPoint(target.Transform.Position);
-                if (sp.Z <= 0) throw new ScriptException($"{Where}: '{target.Name}' is behind the camera");
-                Tap(new Vector2(sp.X, sp.Y));
-                return true;
-            }
+            case "tap":
+                {
+                    var xy = Numbers(prop, v, 2, "[x, y] in pixels from the bottom-left corner");
+                    Tap(new Vector2(xy[0], xy[1]));
+                    return true;
+                }
+            case "tapAt":
+                {
+                    var names = v.ValueKind == JsonValueKind.Array ? v.EnumerateArray().Select(e => Text(prop, e)).ToList() : new List<string> { Text(prop, v) };
+                    SceneObject? target = null;
+                    foreach (var n in names)
+                    {
+                        target = n.StartsWith("tag:", StringComparison.Ordinal) ? Rt.FindWithTag(n[4..]) : Rt.Find(n);
+                        if (target != null) break;
+                    }
+                    if (target == null) throw new ScriptException($"{Where}: no active object {string.Join(" or ", names.Select(n => $"'{n}'"))} to tap");
+                    var cam = Camera.Main ?? Camera.AllEnabled(Rt).LastOrDefault(c => c.TargetTexture == null)
+                        ?? throw new ScriptException($"{Where}: no camera renders the scene, so '{target.Name}' cannot be tapped");
+                    var sp = cam.WorldToScreenPoint(target.Transform.Position);
+                    if (sp.Z <= 0) throw new ScriptException($"{Where}: '{target.Name}' is behind the camera");
+                    Tap(new Vector2(sp.X, sp.Y));
+                    return true;
+                }
             case "pointer":
-            {
-                // A recorded pointer: position and whether it is held, kept until the next step says otherwise.
-                var p = Numbers(prop, v, 3, "[x, y, down]");
-                Rt.Input.PointerPosition = new Vector2(p[0], p[1]);
-                Rt.Input.SetPointer(p[2] != 0);
-                return false;
-            }
+                {
+                    // A recorded pointer: position and whether it is held, kept until the next step says otherwise.
+                    var p = Numbers(prop, v, 3, "[x, y, down]");
+                    Rt.Input.PointerPosition = new Vector2(p[0], p[1]);
+                    Rt.Input.SetPointer(p[2] != 0);
+                    return false;
+                }
             case "key":
-            {
-                var k = Text(prop, v);
-                Rt.Input.SetKey(k, true);
-                keyToRelease = k;
-                framesLeft = 1;
-                return true;
-            }
+                {
+                    var k = Text(prop, v);
+                    Rt.Input.SetKey(k, true);
+                    keyToRelease = k;
+                    framesLeft = 1;
+                    return true;
+                }
             case "keyDown": Rt.Input.SetKey(Text(prop, v), true); return false;
             case "keyUp": Rt.Input.SetKey(Text(prop, v), false); return false;
             case "tilt":
-            {
-                var a = Numbers(prop, v, 3, "[x, y, z]");
-                Rt.Input.Acceleration = new Vector3(a[0], a[1], a[2]);
-                return false;
-            }
+                {
+                    var a = Numbers(prop, v, 3, "[x, y, z]");
+                    Rt.Input.Acceleration = new Vector3(a[0], a[1], a[2]);
+                    return false;
+                }
             case "set":
                 if (v.ValueKind != JsonValueKind.Object) throw new ScriptException($"{Where}: 'set' expects an object of keys and numbers, for example {{\"set\": {{\"Total_Money\": 100}}}}");
                 foreach (var kv in v.EnumerateObject())
@@ -268,16 +268,16 @@ public sealed class ScriptRunner
                 session.Dump(Text(prop, v));
                 return false;
             case "screenshot":
-            {
-                var name = Text(prop, v);
-                if (session.Screenshot == null) throw new ScriptException($"{Where}: screenshot needs a window (there is no image in headless mode)");
-                var path = session.Screenshot(name.Length == 0 ? "screenshot.png" : name);
-                Console.Error.WriteLine($"salvo: screenshot saved to {path}");
-                // The picture is taken while the next frame draws; later steps wait for it, so it
-                // shows the state at this point of the script.
-                framesLeft = 1;
-                return true;
-            }
+                {
+                    var name = Text(prop, v);
+                    if (session.Screenshot == null) throw new ScriptException($"{Where}: screenshot needs a window (there is no image in headless mode)");
+                    var path = session.Screenshot(name.Length == 0 ? "screenshot.png" : name);
+                    Console.Error.WriteLine($"salvo: screenshot saved to {path}");
+                    // The picture is taken while the next frame draws; later steps wait for it, so it
+                    // shows the state at this point of the script.
+                    framesLeft = 1;
+                    return true;
+                }
             case "frame":
                 // One recorded frame with its own time step (headless or in a window alike).
                 session.NextFrameTime = (float)Number(prop, v, 0, 1);
@@ -293,13 +293,13 @@ public sealed class ScriptRunner
                 }
                 return false;
             case "screen":
-            {
-                var wh = Numbers(prop, v, 2, "[width, height] in pixels");
-                if (wh[0] is < 1 or > 16384 || wh[1] is < 1 or > 16384) throw new ScriptException($"{Where}: 'screen' expects a size from 1 to 16384; found {Shown(v)}");
-                screen = ((int)wh[0], (int)wh[1]);
-                ApplyScreen();
-                return false;
-            }
+                {
+                    var wh = Numbers(prop, v, 2, "[width, height] in pixels");
+                    if (wh[0] is < 1 or > 16384 || wh[1] is < 1 or > 16384) throw new ScriptException($"{Where}: 'screen' expects a size from 1 to 16384; found {Shown(v)}");
+                    screen = ((int)wh[0], (int)wh[1]);
+                    ApplyScreen();
+                    return false;
+                }
             case "record":
                 throw new ScriptException($"{Where}: a record header belongs on the first line only");
             default:

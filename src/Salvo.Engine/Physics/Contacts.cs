@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Salvo.Engine;
+namespace Salvo.Engine.Physics;
 
 /// <summary>A collision volume on an object (or a child of the object carrying the body).</summary>
 public abstract class Collider : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Salvo.Engine.Rendering;
 
-namespace Salvo.Engine;
+namespace Salvo.Engine.Physics;
 
 // The public surface of physics that behaviours and scene data use. The simulation behind it
 // (PhysicsSystem, on Jitter2) is the only place that knows Jitter2 types.

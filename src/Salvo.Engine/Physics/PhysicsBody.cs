@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Salvo.Engine;
+namespace Salvo.Engine.Physics;
 
 internal static class JMath
 {

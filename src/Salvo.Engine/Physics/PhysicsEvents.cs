@@ -5,9 +5,9 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using static Salvo.Engine.JMath;
+using static Salvo.Engine.Physics.JMath;
 
-namespace Salvo.Engine;
+namespace Salvo.Engine.Physics;
 
 /// <summary>Trigger shapes and ignored pairs never make contacts; everything else keeps Jitter2's mesh-edge fix.</summary>
 internal sealed class TriggerFilter(INarrowPhaseFilter? inner) : INarrowPhaseFilter
@@ -97,9 +97,15 @@ public sealed partial class PhysicsSystem
         }
         pending.Add(new PendingEvent
         {
-            Kind = EventKind.CollisionEnter, A = a, B = b, OwnerA = pair.OwnerA, OwnerB = pair.OwnerB,
-            Point = point, Normal = normal,
-            VelocityA = a.Body?.PreVelocity ?? default, VelocityB = b.Body?.PreVelocity ?? default,
+            Kind = EventKind.CollisionEnter,
+            A = a,
+            B = b,
+            OwnerA = pair.OwnerA,
+            OwnerB = pair.OwnerB,
+            Point = point,
+            Normal = normal,
+            VelocityA = a.Body?.PreVelocity ?? default,
+            VelocityB = b.Body?.PreVelocity ?? default,
         });
     }
 
@@ -114,8 +120,13 @@ public sealed partial class PhysicsSystem
         if (--pair.Count > 0) return;
         pending.Add(new PendingEvent
         {
-            Kind = EventKind.CollisionExit, A = pair.A, B = pair.B, OwnerA = pair.OwnerA, OwnerB = pair.OwnerB,
-            VelocityA = pair.A.Body?.PreVelocity ?? default, VelocityB = pair.B.Body?.PreVelocity ?? default,
+            Kind = EventKind.CollisionExit,
+            A = pair.A,
+            B = pair.B,
+            OwnerA = pair.OwnerA,
+            OwnerB = pair.OwnerB,
+            VelocityA = pair.A.Body?.PreVelocity ?? default,
+            VelocityB = pair.B.Body?.PreVelocity ?? default,
         });
         contacts.Remove(key);
     }

@@ -1,4 +1,4 @@
-namespace Salvo.Engine;
+namespace Salvo.Engine.Physics;
 
 // Pairs of bodies that pass through each other (Rigidbody.IgnoreCollisionsWith): no contacts, no
 // trigger notifications, and the tunnelling guard's ray looks past them.

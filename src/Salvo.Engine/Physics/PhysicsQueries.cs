@@ -3,9 +3,9 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using static Salvo.Engine.JMath;
+using static Salvo.Engine.Physics.JMath;
 
-namespace Salvo.Engine;
+namespace Salvo.Engine.Physics;
 
 // Ray casts, overlaps, sweeps, closest points and the explosion force.
 public sealed partial class PhysicsSystem

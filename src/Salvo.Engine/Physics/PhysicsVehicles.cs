@@ -2,9 +2,9 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using static Salvo.Engine.JMath;
+using static Salvo.Engine.Physics.JMath;
 
-namespace Salvo.Engine;
+namespace Salvo.Engine.Physics;
 
 // Raycast wheels, the character capsule and the debug view.
 public sealed partial class PhysicsSystem

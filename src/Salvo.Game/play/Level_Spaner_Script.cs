@@ -85,7 +85,11 @@ public sealed class Level_Spaner_Script : Behaviour
 
     static int[] Trucks(int level) => level switch
     {
-        6 => [0], 7 => [1], 8 => [2], 9 => [3], 10 => [4],
+        6 => [0],
+        7 => [1],
+        8 => [2],
+        9 => [3],
+        10 => [4],
         11 or 12 or 18 => [0, 1],
         13 => [2, 3],
         14 or 17 or 19 or 20 => [3, 4],
@@ -113,17 +117,50 @@ public sealed class Level_Spaner_Script : Behaviour
 
     SceneObject? MountainLevel(int n) => n switch
     {
-        1 => Level_1, 2 => Level_2, 3 => Level_3, 4 => Level_4, 5 => Level_5, 6 => Level_6, 7 => Level_7,
-        8 => Level_8, 9 => Level_9, 10 => Level_10, 11 => Level_11, 12 => Level_12, 13 => Level_13, 14 => Level_14,
-        15 => Level_15, 16 => Level_16, 17 => Level_17, 18 => Level_18, 19 => Level_19, _ => Level_20,
+        1 => Level_1,
+        2 => Level_2,
+        3 => Level_3,
+        4 => Level_4,
+        5 => Level_5,
+        6 => Level_6,
+        7 => Level_7,
+        8 => Level_8,
+        9 => Level_9,
+        10 => Level_10,
+        11 => Level_11,
+        12 => Level_12,
+        13 => Level_13,
+        14 => Level_14,
+        15 => Level_15,
+        16 => Level_16,
+        17 => Level_17,
+        18 => Level_18,
+        19 => Level_19,
+        _ => Level_20,
     };
 
     SceneObject? ShipLevel(int n) => n switch
     {
-        1 => Ship_Level_1, 2 => Ship_Level_2, 3 => Ship_Level_3, 4 => Ship_Level_4, 5 => Ship_Level_5, 6 => Ship_Level_6,
-        7 => Ship_Level_7, 8 => Ship_Level_8, 9 => Ship_Level_9, 10 => Ship_Level_10, 11 => Ship_Level_11, 12 => Ship_Level_12,
-        13 => Ship_Level_13, 14 => Ship_Level_14, 15 => Ship_Level_15, 16 => Ship_Level_16, 17 => Ship_Level_17,
-        18 => Ship_Level_18, 19 => Ship_Level_19, _ => Ship_Level_20,
+        1 => Ship_Level_1,
+        2 => Ship_Level_2,
+        3 => Ship_Level_3,
+        4 => Ship_Level_4,
+        5 => Ship_Level_5,
+        6 => Ship_Level_6,
+        7 => Ship_Level_7,
+        8 => Ship_Level_8,
+        9 => Ship_Level_9,
+        10 => Ship_Level_10,
+        11 => Ship_Level_11,
+        12 => Ship_Level_12,
+        13 => Ship_Level_13,
+        14 => Ship_Level_14,
+        15 => Ship_Level_15,
+        16 => Ship_Level_16,
+        17 => Ship_Level_17,
+        18 => Ship_Level_18,
+        19 => Ship_Level_19,
+        _ => Ship_Level_20,
     };
 
     /// <summary>Starts "Tank_Span" on the spawn point's component, when the scene has one that offers it.</summary>

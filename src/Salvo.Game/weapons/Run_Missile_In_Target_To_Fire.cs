@@ -84,6 +84,7 @@ public abstract class Target_View_Turret : Behaviour
         var at = point ?? Transform;
         var missile = Instantiate(Templates.Missile_1, at.Position, at.Rotation);
         missile.Name = Names.FollowedTiltMissile;
+        effects.Launch_Kick.At(point);
         return missile;
     }
 

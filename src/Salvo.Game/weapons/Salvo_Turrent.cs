@@ -156,6 +156,7 @@ public abstract class Salvo_Turrent : Behaviour
 
         var at = point ?? Transform;
         var missile = Instantiate(Templates.Target_Missile1, at.Position, at.Rotation);
+        effects.Launch_Kick.At(point);
         if (missile.GetComponent<Rigidbody>() is { } body)
             foreach (var earlier in salvo)
                 if (!earlier.IsDestroyed) body.IgnoreCollisionsWith(earlier);

@@ -65,6 +65,8 @@ public class TemplatesLoadTests
         AssertStaticScenery(root, needsCollider: true);
     }
 
+    static readonly string[] WreckLooks = ["WreckMotion", "SecondaryBlasts"];
+
     [Theory]
     [MemberData(nameof(Wrecks))]
     public void Wreck_IsBareSmokesAndGlows(string template)
@@ -74,7 +76,8 @@ public class TemplatesLoadTests
 
         // A wreck must not be hit or blasted again, so it carries nothing a missile recognises.
         Assert.Empty(root.GetComponentsInChildren<Collider>(includeInactive: true));
-        Assert.Empty(root.GetComponentsInChildren<Behaviour>(includeInactive: true));
+        // Only look-only motion: a topple, a list, secondary blasts that push and credit nothing.
+        Assert.All(root.GetComponentsInChildren<Behaviour>(includeInactive: true), b => Assert.Contains(b.GetType().Name, WreckLooks));
         Assert.Empty(root.GetComponentsInChildren<Rigidbody>(includeInactive: true));
         Assert.All(Descendants(root), o => Assert.True(string.IsNullOrEmpty(o.Tag) || o.Tag == "Untagged", $"{o.Path} is tagged {o.Tag}"));
 

@@ -9,7 +9,7 @@ public sealed class TapCounter : Behaviour
 
     public override void Update()
     {
-        if (Input.GetMouseButtonDown(0)) Taps++;
+        if (Salvo.Engine.Input.Input.GetMouseButtonDown(0)) Taps++;
     }
 
     public void BT_Fire_Click() => Clicks++;

@@ -73,7 +73,7 @@ public class BodyTests
         ball.Transform.Position = new Vector3(20, 5, 0);
         rt.Frames(1);
         Assert.InRange(ball.Position.X, 19.99f, 20.01f);
-        Assert.True(Physics.Raycast(new Vector3(20, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.True(Salvo.Engine.Physics.Physics.Raycast(new Vector3(20, 10, 0), -Vector3.UnitY, out var hit));
         Assert.Equal(ball, hit.gameObject);
     }
 

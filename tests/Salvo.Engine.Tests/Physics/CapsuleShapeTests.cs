@@ -81,14 +81,14 @@ public class CapsuleShapeTests
         var sensor = rt.Find("Sensor")!.GetComponent<TriggerCounter>()!;
         rt.Frames(5);
         Assert.Equal(0, sensor.Entered);
-        Assert.True(Physics.Raycast(new Vector3(0, 2.3f, 0), Vector3.UnitY * -1f, out var hit, 5f));
+        Assert.True(Salvo.Engine.Physics.Physics.Raycast(new Vector3(0, 2.3f, 0), Vector3.UnitY * -1f, out var hit, 5f));
         Assert.Equal(2f, hit.Point.Y, 2);
 
         cc.Height = 2.8f;
         cc.Center = new Vector3(0, 1.4f, 0);
         rt.Frames(2);
         Assert.Equal(1, sensor.Entered);
-        Assert.True(Physics.Raycast(new Vector3(0, 3.5f, 0), Vector3.UnitY * -1f, out hit, 5f));
+        Assert.True(Salvo.Engine.Physics.Physics.Raycast(new Vector3(0, 3.5f, 0), Vector3.UnitY * -1f, out hit, 5f));
         Assert.Equal(2.8f, hit.Point.Y, 2);
 
         cc.Height = 1f;

@@ -32,9 +32,9 @@ public class QueryTests
                 IsTrigger: true
             """);
         // The box's centre is 1.3 m away but its face 0.8 m; the small box's bounds reach in, its corner (1.21 m) does not.
-        var hits = Physics.OverlapSphere(Vector3.Zero, 1f);
+        var hits = Salvo.Engine.Physics.Physics.OverlapSphere(Vector3.Zero, 1f);
         Assert.Equal(["Near", "Tank", "Turret", "Zone"], hits.Select(c => c.Object.Name));
-        Assert.Equal(["Near", "Tank", "Turret"], Physics.OverlapSphere(Vector3.Zero, 1f, QueryTriggers.Ignore).Select(c => c.Object.Name));
+        Assert.Equal(["Near", "Tank", "Turret"], Salvo.Engine.Physics.Physics.OverlapSphere(Vector3.Zero, 1f, QueryTriggers.Ignore).Select(c => c.Object.Name));
         var tank = rt.Find("Tank")!.GetComponent<Rigidbody>()!;
         Assert.Same(tank, hits[1].AttachedRigidbody);
         Assert.Same(tank, hits[2].AttachedRigidbody);
@@ -145,28 +145,28 @@ public class QueryTests
     public void Raycast_ReportsColliderPointNormalDistance_AndSkipsTriggersUnlessAsked()
     {
         using var rt = TestRuntime.Create(Range);
-        Assert.True(Physics.Raycast(new Vector3(0, 10, 10), -Vector3.UnitY, out var hit));
+        Assert.True(Salvo.Engine.Physics.Physics.Raycast(new Vector3(0, 10, 10), -Vector3.UnitY, out var hit));
         Assert.Equal("Ground", hit.gameObject.Name);
         Assert.Equal(10f, hit.Distance, 3);
         Assert.Equal(new Vector3(0, 0, 10), hit.Point);
         Assert.True(Vector3.Dot(hit.Normal, Vector3.UnitY) > 0.999f);
-        Assert.True(Physics.Raycast(new Vector3(0, 10, 10), -Vector3.UnitY, out hit, 100f, QueryTriggers.Collide));
+        Assert.True(Salvo.Engine.Physics.Physics.Raycast(new Vector3(0, 10, 10), -Vector3.UnitY, out hit, 100f, QueryTriggers.Collide));
         Assert.Equal("Zone", hit.gameObject.Name);
-        Assert.False(Physics.Raycast(new Vector3(0, 10, 10), -Vector3.UnitY, out _, 9.5f));
+        Assert.False(Salvo.Engine.Physics.Physics.Raycast(new Vector3(0, 10, 10), -Vector3.UnitY, out _, 9.5f));
         var roof = rt.Find("Roof")!.GetComponent<BoxCollider>()!;
-        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit) && hit.gameObject.Name == "Roof");
+        Assert.True(Salvo.Engine.Physics.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit) && hit.gameObject.Name == "Roof");
         roof.Enabled = false;
-        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit) && hit.gameObject.Name == "Ground");
+        Assert.True(Salvo.Engine.Physics.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit) && hit.gameObject.Name == "Ground");
         roof.Enabled = true;
-        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit) && hit.gameObject.Name == "Roof");
+        Assert.True(Salvo.Engine.Physics.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit) && hit.gameObject.Name == "Roof");
 
         // Through the middle of the screen (pixels from the bottom-left): down the 45-degree view onto the origin.
         var ray = Camera.Main!.ScreenPointToRay(new Vector2(rt.Screen.Width / 2f, rt.Screen.Height / 2f));
-        Assert.True(Physics.Raycast(ray, out hit));
+        Assert.True(Salvo.Engine.Physics.Physics.Raycast(ray, out hit));
         Assert.Equal("Ground", hit.gameObject.Name);
         Assert.True(hit.Point.Length() < 0.01f, $"hit at {hit.Point}");
         // The bottom row of pixels looks steeply down, just in front of the camera.
-        Assert.True(Physics.Raycast(Camera.Main!.ScreenPointToRay(new Vector2(rt.Screen.Width / 2f, 0f)), out hit));
+        Assert.True(Salvo.Engine.Physics.Physics.Raycast(Camera.Main!.ScreenPointToRay(new Vector2(rt.Screen.Width / 2f, 0f)), out hit));
         Assert.InRange(hit.Point.Z, -7.4f, -7.2f);
     }
 
@@ -174,22 +174,22 @@ public class QueryTests
     public void SphereCast_FindsTheRoofAboveAHead_AndClosestPointLiesOnTheSurface()
     {
         using var rt = TestRuntime.Create(Range);
-        Assert.True(Physics.SphereCast(new Vector3(1, 1, 0), 0.5f, Vector3.UnitY, out var hit, 10f));
+        Assert.True(Salvo.Engine.Physics.Physics.SphereCast(new Vector3(1, 1, 0), 0.5f, Vector3.UnitY, out var hit, 10f));
         Assert.Equal("Roof", hit.gameObject.Name);
         Assert.Equal(2.25f, hit.Distance, 2); // roof underside at 3.75
         Assert.Equal(3.75f, hit.Point.Y, 2);
         Assert.True(hit.Normal.Y < -0.99f);
-        Assert.False(Physics.SphereCast(new Vector3(5, 1, 0), 0.5f, Vector3.UnitY, out _, 10f));
+        Assert.False(Salvo.Engine.Physics.Physics.SphereCast(new Vector3(5, 1, 0), 0.5f, Vector3.UnitY, out _, 10f));
 
         // From inside a character's own capsule: the cast skips what it starts in and finds the roof.
         var player = rt.CreateObject("Player");
         player.Transform.Position = new Vector3(-1, 0, 0);
         player.AddComponent<CharacterController>();
-        Assert.True(Physics.SphereCast(new Vector3(-1, 1.5f, 0), 0.5f, Vector3.UnitY, out hit, 10f));
+        Assert.True(Salvo.Engine.Physics.Physics.SphereCast(new Vector3(-1, 1.5f, 0), 0.5f, Vector3.UnitY, out hit, 10f));
         Assert.Equal("Roof", hit.gameObject.Name);
-        Assert.True(Physics.Raycast(new Vector3(-1, 1f, 0), Vector3.UnitY, out hit));
+        Assert.True(Salvo.Engine.Physics.Physics.Raycast(new Vector3(-1, 1f, 0), Vector3.UnitY, out hit));
         Assert.Equal("Roof", hit.gameObject.Name);
-        Assert.True(Physics.Raycast(new Vector3(-1, 1f, -3f), Vector3.UnitZ, out hit));
+        Assert.True(Salvo.Engine.Physics.Physics.Raycast(new Vector3(-1, 1f, -3f), Vector3.UnitZ, out hit));
         Assert.Equal("Player", hit.gameObject.Name);
 
         var roof = rt.Find("Roof")!.GetComponent<BoxCollider>()!;
@@ -229,7 +229,7 @@ public class QueryTests
         var hf = turned.FindComponent<HeightField>()!;
         foreach (var (x, z) in new[] { (10f, 20f), (70f, 5f), (40f, 60f) })
         {
-            Assert.True(Physics.Raycast(new Vector3(x, 60, z), -Vector3.UnitY, out var hit));
+            Assert.True(Salvo.Engine.Physics.Physics.Raycast(new Vector3(x, 60, z), -Vector3.UnitY, out var hit));
             Assert.Equal(hit.Point.Y, hf.SampleHeight(new Vector3(x, 0, z)), 2);
         }
         using var plain = TestRuntime.Create(field.Replace("{0}", "0"));

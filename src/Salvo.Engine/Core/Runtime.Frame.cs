@@ -1,0 +1,146 @@
+namespace Salvo.Engine;
+
+// The frame: input, starts, fixed steps, updates, routines, late updates, drawing, end of frame.
+public sealed partial class Runtime
+{
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds; <paramref name="draw"/> runs at step 7.</summary>
+    public void RunFrame(float unscaledDelta, Action? draw = null)
+    {
+        MakeCurrent();
+        FrameCount++;
+        float raw = MathF.Max(0f, unscaledDelta);
+        Clock.UnscaledDeltaTime = raw;
+        Clock.UnscaledTime += raw;
+        float dt = MathF.Min(raw, Clock.MaxDelta) * Clock.TimeScale;
+        Clock.DeltaTime = dt;
+        Clock.GameTime += dt;
+        Input.BeginFrame();
+        Ui.ProcessInput();
+
+        // 1. start steps
+        RunStarts();
+
+        // 2. physics steps
+        Clock.FixedAccumulator += dt;
+        int steps = 0;
+        while (Clock.FixedAccumulator >= Clock.FixedStep - 1e-6 && steps < 20)
+        {
+            Clock.FixedAccumulator -= Clock.FixedStep;
+            steps++;
+            FixedStepOnce();
+        }
+        if (steps == 20) Clock.FixedAccumulator = 0;
+
+        // 4. per-frame step
+        CompactBehaviours();
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (b.Hooks.Update && b.Started && b.EnableCalled && !b.IsDestroyed) Call(b, static x => x.Update(), "Update");
+        }
+        foreach (var s in systems) s.AfterUpdate(dt);
+
+        // 5. timed routines
+        Routines.ResumeDue();
+
+        // 6. late-frame step
+        n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (b.Hooks.LateUpdate && b.Started && b.EnableCalled && !b.IsDestroyed) Call(b, static x => x.LateUpdate(), "LateUpdate");
+        }
+        foreach (var s in systems) s.AfterLateUpdate(dt);
+
+        // 7. drawing
+        draw?.Invoke();
+
+        // 8. end of frame
+        EndOfFrame();
+    }
+
+    void RunStarts()
+    {
+        if (startQueue.Count == 0) return;
+        var batch = startQueue.ToArray();
+        startQueue.Clear();
+        foreach (var b in batch)
+        {
+            b.StartQueued = false;
+            if (b.IsDestroyed || b.Started) continue;
+            if (!b.EnableCalled) continue; // started when enabled again
+            b.Started = true;
+            Call(b, static x => x.Start(), "Start");
+        }
+    }
+
+    void FixedStepOnce()
+    {
+        Clock.InFixedStep = true;
+        try
+        {
+            int n = behaviours.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = behaviours[i];
+                if (b.Hooks.FixedUpdate && b.Started && b.EnableCalled && !b.IsDestroyed) Call(b, static x => x.FixedUpdate(), "FixedUpdate");
+            }
+            foreach (var s in systems) s.FixedStep(Clock.FixedStep);
+            Routines.MarkFixedStepBoundary();
+            Routines.AfterFixedStep();
+        }
+        finally
+        {
+            Clock.InFixedStep = false;
+        }
+    }
+
+    void EndOfFrame()
+    {
+        if (timedDestroys.Count > 0)
+        {
+            for (int i = 0; i < timedDestroys.Count; i++)
+            {
+                var (obj, at) = timedDestroys[i];
+                if (obj.IsDestroyed) { timedDestroys.RemoveAt(i--); continue; }
+                if (Clock.GameTime >= at - 1e-7)
+                {
+                    timedDestroys.RemoveAt(i--);
+                    DestroyImmediate(obj);
+                }
+            }
+        }
+        if (componentDestroyQueue.Count > 0)
+        {
+            var cs = componentDestroyQueue.ToArray();
+            componentDestroyQueue.Clear();
+            foreach (var c in cs) DestroyComponentNow(c);
+        }
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in batch) DestroyImmediate(o);
+        }
+        if (pendingScene != null)
+        {
+            var name = pendingScene;
+            pendingScene = null;
+            LoadSceneNow(name);
+        }
+        else if (pendingAsync != null)
+        {
+            pendingAsync.Poll();
+        }
+        CompactBehaviours();
+        Store.EndFrame();
+    }
+
+    void CompactBehaviours()
+    {
+        if (!behavioursDirty) return;
+        behavioursDirty = false;
+        behaviours.RemoveAll(static b => b.IsDestroyed);
+    }
+}
