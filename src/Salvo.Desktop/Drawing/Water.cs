@@ -28,7 +28,7 @@ internal sealed unsafe class WaterRenderer : IDisposable
         uniform vec2 fogRange;
         out vec3 colour;
         out float fog;
-        out vec2 flat;
+        out vec2 seaXZ;
         void main() {
             vec4 w = matModel * vec4(vertexPosition, 1.0);
             float h = 0.0;
@@ -57,7 +57,7 @@ internal sealed unsafe class WaterRenderer : IDisposable
             colour = c + sunColor * glint * 0.8;
             float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             fog = f * f * (3.0 - 2.0 * f);
-            flat = w.xz;
+            seaXZ = w.xz;
             gl_Position = mvp * w;
         }
         """;
@@ -66,15 +66,15 @@ internal sealed unsafe class WaterRenderer : IDisposable
         #version 330
         in vec3 colour;
         in float fog;
-        in vec2 flat;
+        in vec2 seaXZ;
         uniform float time;
         uniform vec3 horizon;
         uniform float opacity;
         out vec4 finalColor;
         void main() {
             // Small ripples, too fine for the grid, as a flicker of light and shade.
-            float r = sin(flat.x * 0.83 + time * 1.7) * sin(flat.y * 1.07 - time * 1.3)
-                    + 0.5 * sin((flat.x + flat.y) * 2.1 - time * 2.3);
+            float r = sin(seaXZ.x * 0.83 + time * 1.7) * sin(seaXZ.y * 1.07 - time * 1.3)
+                    + 0.5 * sin((seaXZ.x + seaXZ.y) * 2.1 - time * 2.3);
             vec3 c = colour * (1.0 + 0.06 * r);
             finalColor = vec4(mix(c, horizon, fog), mix(opacity, 1.0, fog));
         }
