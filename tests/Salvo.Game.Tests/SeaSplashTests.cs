@@ -28,5 +28,5 @@ public class SeaSplashTests
         Assert.InRange(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(over.X, over.Z)), 0f, 1.5f);
     }
 
-    static IEnumerable<SceneObject> Splashes(Battle b) => b.Rt.Objects.Where(o => !o.IsDestroyed && o.Name == "Splash(Clone)");
+    static IEnumerable<SceneObject> Splashes(Battle b) => b.Rt.Objects.Where(o => !o.IsDestroyed && o.Transform.Parent == null && o.Source == "effects/Water_Splash");
 }
