@@ -37,21 +37,8 @@ public static unsafe class WindowHost
             return 1;
         }
 
-        GameSession session;
-        try
-        {
-            session = new GameSession(options, game);
-        }
-        catch (UsageException e)
-        {
-            Say(e.Message);
-            return 2;
-        }
-        catch (ScriptException e)
-        {
-            Say("script: " + e.Message);
-            return 3;
-        }
+        var session = GameSession.Open(options, game, null, out int refused);
+        if (session == null) return refused;
 
         // The last minutes of play stay in memory, for F9.
         if (session.Script == null) session.KeepRecentPlay();

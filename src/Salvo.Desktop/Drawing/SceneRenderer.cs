@@ -16,6 +16,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     readonly Resources res;
     readonly PostEffects post = new();
+    readonly WaterRenderer water = new();
+    IReadOnlyList<Water> seas = Array.Empty<Water>();
     readonly LitShader plain, textured;
     LitShader lit;
     Material material;
@@ -76,6 +78,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Vertices = 0;
         trailSystem ??= rt.Systems.OfType<TrailSystem>().FirstOrDefault();
         shadows = rt.ComponentsOf<BlobShadow>();
+        seas = rt.ComponentsOf<Water>();
         ShadowsDrawn = 0;
         // The runtime keeps these lists as components come and go: no scan of every object.
         Camera.AllEnabled(rt, cams);
@@ -139,6 +142,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         SetLight(plain, light);
         SetLight(textured, light);
+        if (light == null) water.SetLight(GameToRl.Dir(Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f))), new Vector3(1f, 0.96f, 0.88f), new Vector3(0.42f, 0.46f, 0.55f));
+        else water.SetLight(GameToRl.Dir(light.Transform.Forward), Convert.Rgb(light.Color) * light.Intensity, Convert.Rgb(light.Ambient));
     }
 
     static void SetLight(LitShader s, Light? light)
@@ -172,6 +177,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CollectGroups(renderers, frustum, pos, focal);
         DrawGroups(false);
         DrawShadows(pos, far);
+        DrawCalls += water.Draw(seas, c3.Position, env, (float)Raylib.GetTime());
         DrawGroups(true);
 
         if (debugLines.Count > 0)
@@ -392,6 +398,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         plain.Dispose();
         textured.Dispose();
         post.Dispose();
+        water.Dispose();
         Raylib.MemFree(material.Maps);
     }
 
