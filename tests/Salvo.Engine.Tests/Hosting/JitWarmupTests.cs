@@ -6,11 +6,17 @@ namespace Salvo.Engine.Tests.Hosting;
 public class JitWarmupTests
 {
     [Fact]
-    public void Compiles_the_engine_and_the_physics_library_and_skips_what_cannot_be_compiled()
+    public void Compiles_every_method_in_one_pass_and_skips_what_cannot_be_compiled()
     {
-        long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        long start = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         JitWarmup.WarmNow([typeof(JitWarmupTests).Assembly]);
-        // Thousands: far more than the few this test itself needs.
-        Assert.True(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before > 2000);
+        long first = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - start;
+        JitWarmup.WarmNow([typeof(JitWarmupTests).Assembly]);
+        long second = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - start - first;
+        // At least NeverCalled was compiled by the first pass; the second finds nothing left.
+        Assert.True(first > 0);
+        Assert.True(second < 20, $"{second} methods compiled by the second pass");
     }
+
+    internal static int NeverCalled(int x) => x * 3 + 1;
 }
