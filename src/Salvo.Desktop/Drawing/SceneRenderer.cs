@@ -41,6 +41,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float[] Heights = Array.Empty<float>();
         public int Signature;
         public List<(Mesh Mesh, Vector3 Centre, float Radius)> Tiles = new();
+        public Mesh? Road;
     }
 
     public SceneRenderer(Resources resources)
@@ -222,7 +223,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!ReferenceEquals(heights, tr.Heights) || sig != tr.Signature)
         {
             foreach (var m in tr.Tiles) Raylib.UnloadMesh(m.Mesh);
+            if (tr.Road is { } old) Raylib.UnloadMesh(old);
             tr.Tiles = Meshes.Terrain(hf);
+            tr.Road = Road.Build(hf);
             tr.Heights = heights;
             tr.Signature = sig;
         }
@@ -239,6 +242,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!frustum.Sees(origin + Vector3.Transform(centre, turn), radius)) continue;
             Raylib.DrawMeshInstanced(mesh, material, &world, 1);
             Vertices += mesh.VertexCount;
+            DrawCalls++;
+        }
+        if (tr.Road is { } road)
+        {
+            if (hf.Texture != null)
+            {
+                SetTexture(null);
+                lit.SetSurface(Vector3.Zero, false, true);
+            }
+            Raylib.DrawMeshInstanced(road, material, &world, 1);
+            Vertices += road.VertexCount;
             DrawCalls++;
         }
     }
@@ -393,7 +407,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in terrains.Values) foreach (var m in t.Tiles) Raylib.UnloadMesh(m.Mesh);
+        foreach (var t in terrains.Values)
+        {
+            foreach (var m in t.Tiles) Raylib.UnloadMesh(m.Mesh);
+            if (t.Road is { } road) Raylib.UnloadMesh(road);
+        }
         terrains.Clear();
         plain.Dispose();
         textured.Dispose();
