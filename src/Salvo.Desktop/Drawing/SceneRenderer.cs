@@ -18,6 +18,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly PostEffects post = new();
     readonly WaterRenderer water = new();
     IReadOnlyList<Water> seas = Array.Empty<Water>();
+    float seaTime;
     readonly LitShader plain, textured;
     LitShader lit;
     Material material;
@@ -80,6 +81,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         trailSystem ??= rt.Systems.OfType<TrailSystem>().FirstOrDefault();
         shadows = rt.ComponentsOf<BlobShadow>();
         seas = rt.ComponentsOf<Water>();
+        // Game time: the waves slow with the salvo's slow motion and rest while paused.
+        seaTime = (float)rt.Clock.GameTime;
         ShadowsDrawn = 0;
         // The runtime keeps these lists as components come and go: no scan of every object.
         Camera.AllEnabled(rt, cams);
@@ -173,12 +176,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         textured.SetView(c3.Position, Convert.Rgb(env.FogColor), env.FogStart, env.FogEnd);
 
         var frustum = new Frustum(t.Position, Quaternion.Inverse(t.Rotation), cam.FieldOfView, w / (float)Math.Max(1, h), near, far);
+        // The water first: opaque, it hides the sea floor from the depth test before that is shaded.
+        int seasDrawn = water.Draw(seas, c3.Position, env, seaTime);
+        DrawCalls += seasDrawn;
+        Vertices += seasDrawn * water.MeshVertices;
         foreach (var hf in fields) DrawTerrain(hf, frustum);
         float focal = h * 0.5f / MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
         CollectGroups(renderers, frustum, pos, focal);
         DrawGroups(false);
         DrawShadows(pos, far);
-        DrawCalls += water.Draw(seas, c3.Position, env, (float)Raylib.GetTime());
         DrawGroups(true);
 
         if (debugLines.Count > 0)
