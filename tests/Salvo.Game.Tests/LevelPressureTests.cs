@@ -21,7 +21,8 @@ public class LevelPressureTests
 
     static Battle Start(int map, int level) =>
         // The level screen sets the highest ship level to 1 before any battle: shells then cost 1 off the mountains.
-        Battle.Map(map, level, keys: s => s.SetInt(Keys.Ship_Map_Level, 1));
+        // On the ship map the player is taken to have just reached the level, so its shells cost what that level's do.
+        Battle.Map(map, level, keys: s => s.SetInt(Keys.Ship_Map_Level, map == 2 ? level : 1));
 
     static Image Bar(Battle b) => b.Component<Image>("Play_Area_C/Energy/Bar_Back/Energy_Bar");
 
@@ -30,7 +31,7 @@ public class LevelPressureTests
     {
         foreach (var c in o.Components)
         {
-            if (Array.IndexOf(Shooters, c.GetType()) < 0) continue;
+            if (Array.IndexOf(Shooters, c.GetType()) < 0 && c is not (Warship and not AI_Admiral)) continue;
             var range = c.GetType().GetField("Fire_Range")?.GetValue(c) as float?;
             var distance = c.GetType().GetField("PlayerDistance")?.GetValue(c) as float?;
             if (range == null || distance == null || EnemyFire.InRange(distance.Value, range.Value)) return true;
@@ -61,6 +62,26 @@ public class LevelPressureTests
     [InlineData(1, 18)]
     [InlineData(1, 19)]
     [InlineData(1, 20)]
+    [InlineData(2, 1)]
+    [InlineData(2, 2)]
+    [InlineData(2, 3)]
+    [InlineData(2, 4)]
+    [InlineData(2, 5)]
+    [InlineData(2, 6)]
+    [InlineData(2, 7)]
+    [InlineData(2, 8)]
+    [InlineData(2, 9)]
+    [InlineData(2, 10)]
+    [InlineData(2, 11)]
+    [InlineData(2, 12)]
+    [InlineData(2, 13)]
+    [InlineData(2, 14)]
+    [InlineData(2, 15)]
+    [InlineData(2, 16)]
+    [InlineData(2, 17)]
+    [InlineData(2, 18)]
+    [InlineData(2, 19)]
+    [InlineData(2, 20)]
     [InlineData(3, 1)]
     [InlineData(3, 2)]
     [InlineData(3, 3)]
@@ -88,6 +109,7 @@ public class LevelPressureTests
             // A target missed twice waits until the others were tried: something may stand in the way.
             var pick = targets
                 .OrderBy(o => tries.GetValueOrDefault(o) / 2)
+                .ThenBy(o => Steady(b, o) ? 0 : 1)
                 .ThenBy(o => Armed(o) ? 0 : 1)
                 .ThenBy(o => Vector3.Distance(o.Transform.Position, b.Rt.FindWithTag(Tags.Player)!.Transform.Position))
                 .FirstOrDefault();
@@ -98,14 +120,26 @@ public class LevelPressureTests
         }
     }
 
-    /// <summary>Where a moving target will be when the missile arrives (about 0.45 s per square-root metre of flight).</summary>
+    /// <summary>Seconds a salvo takes to reach a target (about 0.45 s per square-root metre).</summary>
+    static float Flight(Battle b, SceneObject target) =>
+        0.45f * MathF.Sqrt(Vector3.Distance(target.Transform.Position, b.Rt.FindWithTag(Tags.Player)!.Transform.Position)) + 0.2f;
+
+    /// <summary>A ship keeps its leg until the salvo lands, so a player can lead it; anything else counts as steady.</summary>
+    static bool Steady(Battle b, SceneObject target) =>
+        target.GetComponent<Warship>() is not { } ship || ship.timer + Flight(b, target) + 0.5f < ship.wanderTimer;
+
+    /// <summary>Where a moving target will be when the missile arrives; a ship that ends its leg first, at the leg's end.</summary>
     static Vector3 Lead(Battle b, SceneObject target)
     {
-        var p = target.Transform.Position + new Vector3(0f, 1.2f, 0f);
+        var lift = new Vector3(0f, 1.2f, 0f);
         var v = Vector3.Zero;
-        if (target.GetComponent<Salvo.Engine.Navigation.NavMeshAgent>() is { } agent) v = agent.Velocity;
+        float t = Flight(b, target);
+        if (target.GetComponent<Salvo.Engine.Navigation.NavMeshAgent>() is { } agent)
+        {
+            v = agent.Velocity;
+            if (target.GetComponent<Warship>() != null && agent.HasPath && agent.RemainingDistance < v.Length() * t) return agent.Destination + lift;
+        }
         else if (target.GetComponent<Rigidbody>() is { IsKinematic: false } body) v = body.Velocity;
-        float d = Vector3.Distance(p, b.Rt.FindWithTag(Tags.Player)!.Transform.Position);
-        return p + new Vector3(v.X, 0f, v.Z) * (0.45f * MathF.Sqrt(d) + 0.2f);
+        return target.Transform.Position + lift + new Vector3(v.X, 0f, v.Z) * t;
     }
 }

@@ -74,7 +74,7 @@ public abstract partial class Warship
     /// </summary>
     void ChooseLeg(Warship? awayFrom)
     {
-        if (Agent == null) return;
+        if (Agent == null || !Agent.Enabled) return;
         var here = Transform.Position;
         for (int i = 0; i < LegDraws; i++)
         {

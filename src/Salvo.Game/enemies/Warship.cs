@@ -55,7 +55,13 @@ public abstract partial class Warship : Behaviour
         ResetWeapons();
         Player = FindWithTag(Tags.Player)?.Transform;
         Target = Find(Names.Span_Point)?.Transform;
+        // A ship with no water of its own near it stays where it is (its guns still work): the
+        // agent would otherwise jump to the nearest mesh however far.
+        if (Agent != null && !NavMesh.SamplePosition(Transform.Position, out _, OnMeshDistance, Agent.AreaMask)) Agent.Enabled = false;
     }
+
+    /// <summary>How near a mesh must be for the ship to sail on it, metres.</summary>
+    const float OnMeshDistance = 5f;
 
     /// <summary>The hit flag and launcher counters a ship starts with.</summary>
     protected virtual void ResetWeapons() { }
