@@ -1,5 +1,7 @@
 #!/usr/bin/env python3
-"""Draws the menu pictures (lock, sound on/off, turret launchers) into assets/textures as PNG.
+"""Draws the menu pictures (lock, sound on/off, covers) into assets/textures as PNG.
+
+The launcher, map and battlefield pictures are rendered from the real models by tools/MenuArt.
 
 Plain Python (zlib only): shapes are signed-distance functions sampled with 4x4 supersampling.
 Run from the repository root: python3 tools/make_ui_textures.py
@@ -114,48 +116,6 @@ def speaker(on):
         layers.append((lambda x, y: seg(x, y, 102, 50, 78, 78, 5), (255, 90, 80, 255)))
     render(os.path.join(OUT, "sound_on.png" if on else "sound_off.png"), S, S, layers)
 
-def turret(n):
-    """A launcher on a tracked base with n x 2 tubes, seen from the side, on a transparent ground."""
-    W, H = 256, 192
-    steel = vgrad((150, 160, 150, 255), (70, 80, 72, 255), 60, 170)
-    olive = vgrad((130, 140, 90, 255), (60, 70, 40, 255), 40, 160)
-    layers = [
-        (lambda x, y: rbox(x, y, 128, 178, 110, 8, 8), (0, 0, 0, 70)),
-        # tracks and wheels
-        (lambda x, y: rbox(x, y, 128, 160, 96, 16, 16), (40, 44, 40, 255)),
-    ]
-    for i in range(6):
-        cx = 52 + i * 30.4
-        layers.append((lambda x, y, cx=cx: circle(x, y, cx, 160, 10), (105, 110, 105, 255)))
-        layers.append((lambda x, y, cx=cx: circle(x, y, cx, 160, 4), (45, 48, 45, 255)))
-    layers += [
-        (lambda x, y: rbox(x, y, 128, 132, 88, 14, 6), olive),
-        (lambda x, y: rbox(x, y, 128, 112, 30, 12, 6), steel),
-    ]
-    # the tube pack, tilted 28 degrees up, grows with the turret number
-    rows = [1, 2, 2, 3][n - 1]
-    cols = [2, 2, 3, 3][n - 1]
-    ang = math.radians(-28)
-    ca, sa = math.cos(ang), math.sin(ang)
-    px, py = 128, 96
-    hw, hh = 58 + 6 * cols, 7 * rows + 5
-    def local(x, y):
-        dx, dy = x - px, y - py
-        return dx * ca + dy * sa, -dx * sa + dy * ca
-    layers.append((lambda x, y: rbox(*local(x, y), 0, 0, hw, hh, 6), olive))
-    for r in range(rows):
-        for c in range(cols):
-            ty = -hh + 5 + 7 + r * 14
-            tx = hw - 4
-            layers.append((lambda x, y, ty=ty: circle(*local(x, y), tx, ty, 5.5), (35, 35, 32, 255)))
-            layers.append((lambda x, y, ty=ty, c=c: seg(*local(x, y), -hw + 8, ty, hw - 12, ty, 1.2) if c == 0 else 1, (90, 100, 70, 255)))
-    # missile noses poking out
-    for r in range(rows):
-        ty = -hh + 12 + r * 14
-        layers.append((lambda x, y, ty=ty: poly(*local(x, y), [(hw - 2, ty - 4), (hw + 14, ty), (hw - 2, ty + 4)]), (220, 70, 50, 255)))
-    layers.append((lambda x, y: rbox(*local(x, y), -hw * 0.3, 0, hw * 0.25, hh * 0.55, 3), (240, 200, 60, 255)))
-    render(os.path.join(OUT, f"turret_{n}.png"), W, H, layers)
-
 def glow(W=136, H=98):
     """A white rounded frame with a soft rim, the shape of a level button: faded by its pulse."""
     cx, cy = W / 2, H / 2
@@ -184,5 +144,3 @@ if __name__ == "__main__":
     lock()
     speaker(True)
     speaker(False)
-    for n in (1, 2, 3, 4):
-        turret(n)

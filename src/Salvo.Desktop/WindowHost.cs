@@ -37,21 +37,8 @@ public static unsafe class WindowHost
             return 1;
         }
 
-        GameSession session;
-        try
-        {
-            session = new GameSession(options, game);
-        }
-        catch (UsageException e)
-        {
-            Say(e.Message);
-            return 2;
-        }
-        catch (ScriptException e)
-        {
-            Say("script: " + e.Message);
-            return 3;
-        }
+        var session = GameSession.Open(options, game, null, out int refused);
+        if (session == null) return refused;
 
         // The last minutes of play stay in memory, for F9.
         if (session.Script == null) session.KeepRecentPlay();
@@ -233,6 +220,8 @@ public static unsafe class WindowHost
             Rt.Navigation.DebugView = debugView;
             // A script drives the input on its own so that a run repeats exactly.
             if (session.Script == null) input.Fill(Rt.Input, device, dt);
+            // After the first frame, so that the menu comes up as early as before.
+            if (drawn == 1) JitWarmup.Start([typeof(Salvo.Game.GameAssembly).Assembly, typeof(WindowHost).Assembly]);
             string sceneBefore = Rt.SceneName;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();

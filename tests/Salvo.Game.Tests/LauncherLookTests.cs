@@ -15,7 +15,7 @@ public class LauncherLookTests
         using var b = Battle.Camp(turret: turret, keys: s =>
         {
             s.SetInt(Keys.Fire, 1);
-            s.SetInt(Keys.Turrent_4_Purchase, 1);
+            s.SetInt(Keys.PurchaseKey(4), 1);
         });
         var kick = b.Component<Launch_Kick>(pack);
         var rest = kick.Transform.LocalRotation;

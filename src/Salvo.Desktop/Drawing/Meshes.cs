@@ -175,7 +175,8 @@ internal static unsafe class Meshes
         c = Salvo.Engine.Color.Lerp(c, hf.PeakColor, Smooth(0.72f, 0.9f, t) * (1f - Smooth(0.3f, 0.6f, steep)));
         float r = hf.RoadWeight(p.X, p.Z);
         c = Ground.Patches(hf, p, c, (1f - Smooth(0.15f, 0.5f, t)) * (1f - Smooth(0.1f, 0.3f, steep)) * (1f - r));
-        if (r > 0f) c = Salvo.Engine.Color.Lerp(c, hf.RoadColor, Smooth(0f, 0.7f, r));
+        // The road strip (Road.cs) draws the road itself; the ground only darkens towards it.
+        if (r > 0f) c = Salvo.Engine.Color.Lerp(c, hf.RoadColor, Smooth(0.3f, 1f, r));
         // A little per-vertex variation keeps large fields from looking flat.
         uint hash = (uint)(p.X * 73856093f) ^ (uint)(p.Z * 19349663f);
         hash ^= hash >> 13; hash *= 0x5bd1e995; hash ^= hash >> 15;

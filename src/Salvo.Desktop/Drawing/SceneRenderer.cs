@@ -18,6 +18,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly PostEffects post = new();
     readonly WaterRenderer water = new();
     IReadOnlyList<Water> seas = Array.Empty<Water>();
+    float seaTime;
     readonly LitShader plain, textured;
     LitShader lit;
     Material material;
@@ -41,6 +42,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float[] Heights = Array.Empty<float>();
         public int Signature;
         public List<(Mesh Mesh, Vector3 Centre, float Radius)> Tiles = new();
+        public Mesh? Road;
     }
 
     public SceneRenderer(Resources resources)
@@ -79,6 +81,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         trailSystem ??= rt.Systems.OfType<TrailSystem>().FirstOrDefault();
         shadows = rt.ComponentsOf<BlobShadow>();
         seas = rt.ComponentsOf<Water>();
+        // Game time: the waves slow with the salvo's slow motion and rest while paused.
+        seaTime = (float)rt.Clock.GameTime;
         ShadowsDrawn = 0;
         // The runtime keeps these lists as components come and go: no scan of every object.
         Camera.AllEnabled(rt, cams);
@@ -172,12 +176,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         textured.SetView(c3.Position, Convert.Rgb(env.FogColor), env.FogStart, env.FogEnd);
 
         var frustum = new Frustum(t.Position, Quaternion.Inverse(t.Rotation), cam.FieldOfView, w / (float)Math.Max(1, h), near, far);
+        // The water first: opaque, it hides the sea floor from the depth test before that is shaded.
+        int seasDrawn = water.Draw(seas, c3.Position, env, seaTime);
+        DrawCalls += seasDrawn;
+        Vertices += seasDrawn * water.MeshVertices;
         foreach (var hf in fields) DrawTerrain(hf, frustum);
         float focal = h * 0.5f / MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
         CollectGroups(renderers, frustum, pos, focal);
         DrawGroups(false);
         DrawShadows(pos, far);
-        DrawCalls += water.Draw(seas, c3.Position, env, (float)Raylib.GetTime());
         DrawGroups(true);
 
         if (debugLines.Count > 0)
@@ -222,7 +229,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!ReferenceEquals(heights, tr.Heights) || sig != tr.Signature)
         {
             foreach (var m in tr.Tiles) Raylib.UnloadMesh(m.Mesh);
+            if (tr.Road is { } old) Raylib.UnloadMesh(old);
             tr.Tiles = Meshes.Terrain(hf);
+            tr.Road = Road.Build(hf);
             tr.Heights = heights;
             tr.Signature = sig;
         }
@@ -239,6 +248,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!frustum.Sees(origin + Vector3.Transform(centre, turn), radius)) continue;
             Raylib.DrawMeshInstanced(mesh, material, &world, 1);
             Vertices += mesh.VertexCount;
+            DrawCalls++;
+        }
+        if (tr.Road is { } road)
+        {
+            if (hf.Texture != null)
+            {
+                SetTexture(null);
+                lit.SetSurface(Vector3.Zero, false, true);
+            }
+            Raylib.DrawMeshInstanced(road, material, &world, 1);
+            Vertices += road.VertexCount;
             DrawCalls++;
         }
     }
@@ -393,7 +413,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in terrains.Values) foreach (var m in t.Tiles) Raylib.UnloadMesh(m.Mesh);
+        foreach (var t in terrains.Values)
+        {
+            foreach (var m in t.Tiles) Raylib.UnloadMesh(m.Mesh);
+            if (t.Road is { } road) Raylib.UnloadMesh(road);
+        }
         terrains.Clear();
         plain.Dispose();
         textured.Dispose();

@@ -36,7 +36,7 @@ internal static class Trails
         {
             var p = pts[i].Position;
             var along = pts[Math.Min(n - 1, i + 1)].Position - pts[Math.Max(0, i - 1)].Position;
-            var side = Vector3.Cross(along, eye - p);
+            var side = look.Flat ? new Vector3(along.Z, 0f, -along.X) : Vector3.Cross(along, eye - p);
             float len = side.Length();
             side = len > 1e-6f ? side / len : Vector3.UnitX;
             float k = Math.Clamp((float)((now - pts[i].Born) / life), 0f, 1f);

@@ -5,18 +5,21 @@ using Salvo.Engine.Rendering;
 namespace Salvo.Desktop.Drawing;
 
 /// <summary>
-/// Draws <see cref="Water"/> surfaces: one grid mesh, moved in the vertex stage by three
-/// travelling swells, lit per vertex (sun, sky reflection at grazing angles, the sun's glint) with
-/// a cheap ripple added per pixel, and fogged toward the water's own horizon colour.
+/// Draws <see cref="Water"/> surfaces: one coarse flat grid, lit per vertex (sun, the sky's
+/// reflection at grazing angles) and fogged toward the water's own horizon colour, with two
+/// travelling waves' slopes and the sun's glint added per pixel.
 /// </summary>
 internal sealed unsafe class WaterRenderer : IDisposable
 {
+    // Under software GL the pixel stage is what costs, so the light is worked out per vertex on a
+    // coarse grid: the colour of flat water there and how it changes with the surface's slope
+    // (sampled at two small tilts). Per pixel only two travelling waves' slopes are added in, with
+    // the sun's glint. The surface itself stays flat.
     const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
         uniform mat4 matModel;
-        uniform float time;
         uniform vec3 eye;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -24,59 +27,58 @@ internal sealed unsafe class WaterRenderer : IDisposable
         uniform vec3 shallow;
         uniform vec3 deep;
         uniform vec3 sky;
-        uniform vec2 wave;
+        uniform vec3 horizon;
         uniform vec2 fogRange;
-        out vec3 colour;
-        out float fog;
-        out vec2 seaXZ;
+        out vec3 flatColour;
+        out vec3 alongX;
+        out vec3 alongZ;
+        out vec4 halfway;
+        out vec2 plane;
+        vec3 shade(vec3 n, vec3 v) {
+            float facing = max(dot(n, v), 0.0);
+            float rim = 1.0 - facing;
+            rim *= rim;
+            vec3 c = mix(deep, shallow, facing) * (ambient + sunColor * (0.25 * max(dot(n, -sunDir), 0.0)));
+            return mix(c, sky, rim * rim * 0.6);
+        }
         void main() {
             vec4 w = matModel * vec4(vertexPosition, 1.0);
-            float h = 0.0;
-            vec2 g = vec2(0.0);
-            vec2 dirs[3] = vec2[3](vec2(0.8, 0.6), vec2(-0.4, 0.92), vec2(0.98, -0.2));
-            float sizes[3] = float[3](1.0, 0.55, 0.3);
-            for (int i = 0; i < 3; i++) {
-                float len = wave.y * sizes[i];
-                float k = 6.2831853 / len;
-                float a = wave.x * sizes[i];
-                float phase = k * dot(dirs[i], w.xz) + time * sqrt(9.8 * k);
-                h += a * sin(phase);
-                g += a * k * dirs[i] * cos(phase);
-            }
-            w.y += h;
-            vec3 n = normalize(vec3(-g.x, 1.0, -g.y));
             vec3 toEye = eye - w.xyz;
             float dist = length(toEye);
             vec3 v = toEye / max(dist, 0.001);
-            float facing = max(dot(n, v), 0.0);
-            float fresnel = pow(1.0 - facing, 4.0);
-            vec3 body = mix(deep, shallow, facing * facing);
-            vec3 lit = body * (ambient * 0.9 + sunColor * max(dot(n, -sunDir), 0.0) * 0.35);
-            vec3 c = mix(lit, sky, fresnel * 0.55);
-            float glint = pow(max(dot(reflect(sunDir, n), v), 0.0), 90.0);
-            colour = c + sunColor * glint * 0.8;
             float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            fog = f * f * (3.0 - 2.0 * f);
-            seaXZ = w.xz;
+            f = f * f * (3.0 - 2.0 * f);
+            // Far off a pixel spans several waves: they would only shimmer there.
+            float detail = (1.0 - f) * clamp(1.0 - dist / 420.0, 0.25, 1.0);
+            const float tilt = 0.1;
+            vec3 c0 = shade(vec3(0.0, 1.0, 0.0), v);
+            alongX = (shade(normalize(vec3(-tilt, 1.0, 0.0)), v) - c0) * (detail / tilt);
+            alongZ = (shade(normalize(vec3(0.0, 1.0, -tilt)), v) - c0) * (detail / tilt);
+            flatColour = mix(c0, horizon, f);
+            halfway = vec4(normalize(v - sunDir), 1.0 - f);
+            plane = w.xz;
             gl_Position = mvp * w;
         }
         """;
 
     const string Fragment = """
         #version 330
-        in vec3 colour;
-        in float fog;
-        in vec2 seaXZ;
+        in vec3 flatColour;
+        in vec3 alongX;
+        in vec3 alongZ;
+        in vec4 halfway;
+        in vec2 plane;
         uniform float time;
-        uniform vec3 horizon;
-        uniform float opacity;
+        uniform vec3 sunColor;
+        uniform vec4 waves;
         out vec4 finalColor;
         void main() {
-            // Small ripples, too fine for the grid, as a flicker of light and shade.
-            float r = sin(seaXZ.x * 0.83 + time * 1.7) * sin(seaXZ.y * 1.07 - time * 1.3)
-                    + 0.5 * sin((seaXZ.x + seaXZ.y) * 2.1 - time * 2.3);
-            vec3 c = colour * (1.0 + 0.06 * r);
-            finalColor = vec4(mix(c, horizon, fog), mix(opacity, 1.0, fog));
+            // A swell and a shorter wave across it, travelling as deep-water waves do.
+            vec2 g = waves.x * vec2(0.8, 0.6) * cos(waves.y * dot(vec2(0.8, 0.6), plane) - time * waves.z)
+                   + waves.x * vec2(-0.45, 0.89) * cos(waves.y * 2.5 * dot(vec2(-0.45, 0.89), plane) - time * waves.w);
+            float glint = clamp(halfway.y - dot(g, halfway.xz), 0.0, 1.0);
+            glint *= glint; glint *= glint; glint *= glint; glint *= glint; glint *= glint;
+            finalColor = vec4(flatColour + alongX * g.x + alongZ * g.y + sunColor * (glint * 0.3 * halfway.w), 1.0);
         }
         """;
 
@@ -84,7 +86,7 @@ internal sealed unsafe class WaterRenderer : IDisposable
     Material material;
     Mesh mesh;
     Vector2 meshSize;
-    readonly int time, eye, sunDir, sunColor, ambient, shallow, deep, sky, wave, fogRange, horizon, opacity;
+    readonly int time, eye, sunDir, sunColor, ambient, shallow, deep, sky, waves, fogRange, horizon;
 
     public WaterRenderer()
     {
@@ -98,10 +100,9 @@ internal sealed unsafe class WaterRenderer : IDisposable
         shallow = Uniform("shallow");
         deep = Uniform("deep");
         sky = Uniform("sky");
-        wave = Uniform("wave");
+        waves = Uniform("waves");
         fogRange = Uniform("fogRange");
         horizon = Uniform("horizon");
-        opacity = Uniform("opacity");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
     }
@@ -121,7 +122,10 @@ internal sealed unsafe class WaterRenderer : IDisposable
         Raylib.SetShaderValue(shader, ambient, ambientColor, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>Draws every active water surface; call inside the 3D view after the opaque meshes.</summary>
+    /// <summary>Vertices of the surface's grid (one per surface drawn).</summary>
+    public int MeshVertices => mesh.VertexCount;
+
+    /// <summary>Draws every active water surface; call inside the 3D view first: it is opaque and hides the sea floor.</summary>
     public int Draw(IReadOnlyList<Water> surfaces, Vector3 eyeRl, SceneEnvironment env, float seconds)
     {
         int drawn = 0;
@@ -131,8 +135,8 @@ internal sealed unsafe class WaterRenderer : IDisposable
             if (mesh.VertexCount == 0 || meshSize != w.Size)
             {
                 if (mesh.VertexCount != 0) Raylib.UnloadMesh(mesh);
-                // About 6 m cells: the swells need a few vertices per length near the turret.
-                int rx = Math.Clamp((int)(w.Size.X / 6f), 8, 200), rz = Math.Clamp((int)(w.Size.Y / 6f), 8, 200);
+                // About 25 m cells: the light of flat water changes slowly across them.
+                int rx = Math.Clamp((int)(w.Size.X / 25f), 4, 64), rz = Math.Clamp((int)(w.Size.Y / 25f), 4, 64);
                 mesh = Raylib.GenMeshPlane(w.Size.X, w.Size.Y, rx, rz);
                 meshSize = w.Size;
             }
@@ -142,9 +146,10 @@ internal sealed unsafe class WaterRenderer : IDisposable
             Raylib.SetShaderValue(shader, deep, Convert.Rgb(w.DeepColor), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, sky, Convert.Rgb(env.SkyHorizon), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, horizon, Convert.Rgb(w.HorizonColor), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, wave, new Vector2(w.WaveHeight, MathF.Max(1f, w.WaveLength)), ShaderUniformDataType.Vec2);
+            // Slope amplitude, wave number and angular speed of the swell; the second wave is 2.5 times shorter.
+            float k = 2f * MathF.PI / MathF.Max(1f, w.WaveLength);
+            Raylib.SetShaderValue(shader, waves, new Vector4(w.WaveHeight * k, k, MathF.Sqrt(9.8f * k), MathF.Sqrt(9.8f * k * 2.5f)), ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(shader, fogRange, new Vector2(env.FogStart, env.FogEnd), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(shader, opacity, Math.Clamp(w.Opacity, 0f, 1f), ShaderUniformDataType.Float);
             var world = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(GameToRl.Pos(w.Transform.Position)));
             Raylib.DrawMesh(mesh, material, world);
             drawn++;

@@ -12,6 +12,30 @@ public sealed class GameSession : IDisposable
     readonly StateDumper? dumper;
     readonly DataFolderLock folderLock;
 
+    /// <summary>
+    /// Opens a session for a host, or says why it cannot (one line, no trace) and gives the exit
+    /// code: 2 a refused command line, 3 a bad script.
+    /// </summary>
+    public static GameSession? Open(LaunchOptions options, IEnumerable<Assembly> gameAssemblies, string? assetRoot, out int exitCode)
+    {
+        exitCode = 0;
+        try
+        {
+            return new GameSession(options, gameAssemblies, assetRoot);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("salvo: " + e.Message);
+            exitCode = 2;
+        }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine("salvo: script: " + e.Message);
+            exitCode = 3;
+        }
+        return null;
+    }
+
     public GameSession(LaunchOptions options, IEnumerable<Assembly> gameAssemblies, string? assetRoot = null)
     {
         Options = options;

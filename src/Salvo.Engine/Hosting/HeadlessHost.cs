@@ -11,21 +11,8 @@ public static class HeadlessHost
     public static int Run(LaunchOptions options, IEnumerable<Assembly> gameAssemblies, string? assetRoot = null)
     {
         if (options.SoakMinutes != null) return Soak.Run(options, gameAssemblies, assetRoot);
-        GameSession session;
-        try
-        {
-            session = new GameSession(options, gameAssemblies, assetRoot);
-        }
-        catch (UsageException e)
-        {
-            Console.Error.WriteLine("salvo: " + e.Message);
-            return 2;
-        }
-        catch (ScriptException e)
-        {
-            Console.Error.WriteLine("salvo: script: " + e.Message);
-            return 3;
-        }
+        var session = GameSession.Open(options, gameAssemblies, assetRoot, out int refused);
+        if (session == null) return refused;
         return SessionLoop.Run(session, (s, dt) => s.Frame(dt), () => FrameTime);
     }
 }

@@ -88,13 +88,7 @@ public sealed class Recorder : IDisposable
             w.WriteNumberValue(rt.Screen.Width);
             w.WriteNumberValue(rt.Screen.Height);
             w.WriteEndArray();
-            w.WriteStartObject("store");
-            foreach (var (k, v) in rt.Store.Snapshot())
-            {
-                if (v is float f) w.WriteNumber(k, float.IsFinite(f) ? f : 0f);
-                else w.WriteNumber(k, (int)v);
-            }
-            w.WriteEndObject();
+            StateDumper.WriteStore(w, rt);
             // The input held at this point, as the frames so far left it: a replay from here starts with it.
             w.WriteStartObject("input");
             if (!float.IsNaN(pointer.X))

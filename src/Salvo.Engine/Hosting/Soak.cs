@@ -43,16 +43,8 @@ public static class Soak
         int links = 0;
         Links.Launcher = _ => { links++; return true; };
         var watch = Stopwatch.StartNew();
-        GameSession session;
-        try
-        {
-            session = new GameSession(options, game, assetRoot);
-        }
-        catch (UsageException e)
-        {
-            Console.Error.WriteLine("salvo: " + e.Message);
-            return 2;
-        }
+        var session = GameSession.Open(options, game, assetRoot, out int refused);
+        if (session == null) return refused;
         var rt = session.Runtime;
         rt.Log.Echo = false;
         var rnd = new Random(options.Seed);

@@ -25,6 +25,19 @@ public sealed class StateDumper : IDisposable
 
     public void Write(string label, Runtime rt) => writer.WriteLine(Snapshot(label, rt));
 
+    /// <summary>Every store key and its number, as the object "store" (dumps and record headers).</summary>
+    internal static void WriteStore(Utf8JsonWriter w, Runtime rt)
+    {
+        w.WriteStartObject("store");
+        foreach (var (k, v) in rt.Store.Snapshot())
+        {
+            // JSON has no Infinity or NaN; the store never holds them, but a dump must not die of one.
+            if (v is float f) w.WriteNumber(k, float.IsFinite(f) ? f : 0f);
+            else w.WriteNumber(k, (int)v);
+        }
+        w.WriteEndObject();
+    }
+
     /// <summary>One snapshot as a single JSON line.</summary>
     public static string Snapshot(string label, Runtime rt)
     {
@@ -38,14 +51,7 @@ public sealed class StateDumper : IDisposable
             w.WriteString("scene", rt.SceneName);
             w.WriteNumber("timeScale", rt.Clock.TimeScale);
             w.WriteNumber("volume", rt.Audio.Volume);
-            w.WriteStartObject("store");
-            foreach (var (k, v) in rt.Store.Snapshot())
-            {
-                // JSON has no Infinity or NaN; the store never holds them, but a dump must not die of one.
-                if (v is float f) w.WriteNumber(k, float.IsFinite(f) ? f : 0f);
-                else w.WriteNumber(k, (int)v);
-            }
-            w.WriteEndObject();
+            WriteStore(w, rt);
             w.WriteStartObject("tags");
             foreach (var (k, n) in rt.CountTags()) w.WriteNumber(k, n);
             w.WriteEndObject();

@@ -281,13 +281,7 @@ internal sealed partial class Triangulator
             if (IsEar(cur, ring, remaining))
             {
                 Emit(ring[prev[cur]], ring[cur], ring[next[cur]], tris);
-                int p = prev[cur], q = next[cur];
-                next[p] = q; prev[q] = p;
-                remaining--;
-                reflex[p] = CornerArea(p, ring) <= Eps * Eps;
-                reflex[q] = CornerArea(q, ring) <= Eps * Eps;
-                cur = q;
-                misses = 0;
+                Unlink(cur);
                 continue;
             }
             cur = next[cur];
@@ -302,16 +296,22 @@ internal sealed partial class Triangulator
                 do { if (CornerArea(s, ring) > 0) { flat = s; break; } s = next[s]; } while (s != cur);
                 Emit(ring[prev[flat]], ring[flat], ring[next[flat]], tris);
             }
-            int fp = prev[flat], fq = next[flat];
-            next[fp] = fq; prev[fq] = fp;
-            remaining--;
-            reflex[fp] = CornerArea(fp, ring) <= Eps * Eps;
-            reflex[fq] = CornerArea(fq, ring) <= Eps * Eps;
-            cur = fq;
-            misses = 0;
+            Unlink(flat);
         }
         Emit(ring[prev[cur]], ring[cur], ring[next[cur]], tris);
         return complete;
+
+        // Cuts corner c out of the ring; its neighbours' corners change, and the search goes on after it.
+        void Unlink(int c)
+        {
+            int p = prev[c], q = next[c];
+            next[p] = q; prev[q] = p;
+            remaining--;
+            reflex[p] = CornerArea(p, ring) <= Eps * Eps;
+            reflex[q] = CornerArea(q, ring) <= Eps * Eps;
+            cur = q;
+            misses = 0;
+        }
     }
 
     double CornerArea(int pos, List<int> ring)

@@ -6,7 +6,7 @@ namespace Salvo.Engine.Rendering;
 /// A smoke ribbon left behind by a moving object: points dropped along its path, each fading
 /// over <see cref="Time"/> seconds of game time while the ribbon widens from
 /// <see cref="StartWidth"/> to <see cref="EndWidth"/>. The runtime records the points; the host
-/// draws one camera-facing strip per trail. When its object goes, the ribbon stays and fades.
+/// draws one strip per trail, facing the camera or lying flat. When its object goes, the ribbon stays and fades.
 /// </summary>
 public sealed class TrailRenderer : Component
 {
@@ -23,6 +23,9 @@ public sealed class TrailRenderer : Component
 
     /// <summary>Distance the object moves before a new point is dropped, metres.</summary>
     public float MinVertexDistance = 0.8f;
+
+    /// <summary>Lies flat, widening across its path on the level (a wake on the water), instead of turning to the camera.</summary>
+    public bool Flat;
 
     /// <summary>Most points kept: the ribbon's budget of geometry (oldest points go first).</summary>
     public int MaxPoints = 32;

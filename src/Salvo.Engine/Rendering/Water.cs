@@ -26,7 +26,4 @@ public sealed class Water : Component
 
     /// <summary>Length of the largest swell, metres.</summary>
     public float WaveLength = 22f;
-
-    /// <summary>Opacity: below 1 the shallows' floor shows through.</summary>
-    public float Opacity = 0.9f;
 }

@@ -6,16 +6,12 @@ using Salvo.Game.progress;
 namespace Salvo.Game.enemies;
 
 /// <summary>A parked truck with twin machine guns that fire at the player's position within range, flashing at the muzzles.</summary>
-public sealed class AI_Truck : Behaviour
+public sealed class AI_Truck : EnemyTruck
 {
     /// <summary>1 once any truck of this class was touched by the player's missile: none of them fires again.</summary>
     public static int TruckBlast;
 
-    public Transform? Player;
-    public Transform? Target;
-    public int Fire_Time;
     public NavMeshAgent? Agent;
-    public float PlayerDistance;
 
     /// <summary>Bullet spawn points.</summary>
     public Transform? Fire_Pos_R, Fire_Pos_L;
@@ -32,25 +28,18 @@ public sealed class AI_Truck : Behaviour
     /// <summary>Damage smoke: hidden at start, shown when hit.</summary>
     public SceneObject? AAG;
 
-    /// <summary>The player comes within this distance before the guns fire, metres.</summary>
-    public float Fire_Range = EnemyFire.DefaultRange;
+    protected override int Blast { get => TruckBlast; set => TruckBlast = value; }
 
     public override void Start()
     {
-        TruckBlast = 0;
+        base.Start();
         AAG?.SetActive(false);
     }
 
-    public override void Update()
+    protected override void Fire()
     {
-        Player = EnemyFire.Player();
-        Target = EnemyFire.SpanPoint();
-        PlayerDistance = EnemyFire.DistanceTo(Player, this);
-        if (EnemyFire.InRange(PlayerDistance, Fire_Range) && Fire_Time == 0 && TruckBlast == 0 && !EnemyFire.Halted)
-        {
-            StartRoutine(nameof(Bullet_Fire_R));
-            StartRoutine(nameof(Bullet_Fire_L));
-        }
+        StartRoutine(nameof(Bullet_Fire_R));
+        StartRoutine(nameof(Bullet_Fire_L));
     }
 
     IEnumerator Bullet_Fire_R() => Volley(Fire_Pos_R, Mozzel_Pos_R);
@@ -66,10 +55,8 @@ public sealed class AI_Truck : Behaviour
         Fire_Time = 0;
     }
 
-    public override void OnCollisionEnter(Collision collision)
+    protected override void Hit()
     {
-        if (!collision.Other.CompareTag(Tags.target)) return;
-        TruckBlast = 1;
         AAG?.SetActive(true);
         if (Agent != null && Agent.Enabled) Agent.IsStopped = true;
     }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Salvo.Engine;
 using Salvo.Engine.Navigation;
 using Salvo.Game.progress;
@@ -7,39 +6,31 @@ using Salvo.Game.progress;
 namespace Salvo.Game.enemies;
 
 /// <summary>A gun truck that faces the player and drives toward the turret on its mesh, firing twin guns at "Span_Point" within range.</summary>
-public sealed class AI_Truck_1 : Behaviour
+public sealed class AI_Truck_1 : EnemyTruck
 {
     /// <summary>1 once any truck of this class was touched by the player's missile: none of them fires again.</summary>
     public static int TruckBlast;
 
-    public Transform? Player;
-    public Transform? Target;
-    public int Fire_Time;
     public NavMeshAgent? Agent;
-    public float PlayerDistance;
 
     /// <summary>Bullet spawn points.</summary>
     public Transform? Fire_Pos_R, Fire_Pos_L;
 
-    /// <summary>The player comes within this distance before the guns fire, metres.</summary>
-    public float Fire_Range = EnemyFire.DefaultRange;
-
     public override void OnEnable() => Agent = GetComponent<NavMeshAgent>();
 
-    public override void Start() => TruckBlast = 0;
+    protected override int Blast { get => TruckBlast; set => TruckBlast = value; }
 
-    public override void Update()
+    protected override void Turn() => FacePlayer();
+
+    protected override void Fire()
     {
-        Player = EnemyFire.Player();
-        Target = EnemyFire.SpanPoint();
-        if (Player != null) Transform.LookAt(new Vector3(Player.Position.X, Transform.Position.Y, Player.Position.Z));
-        PlayerDistance = EnemyFire.DistanceTo(Player, this);
-        if (EnemyFire.InRange(PlayerDistance, Fire_Range) && Fire_Time == 0 && TruckBlast == 0 && !EnemyFire.Halted)
-        {
-            StartRoutine(nameof(Bullet_Fire_R));
-            StartRoutine(nameof(Bullet_Fire_L));
-        }
-        // It keeps chasing after a hit.
+        StartRoutine(nameof(Bullet_Fire_R));
+        StartRoutine(nameof(Bullet_Fire_L));
+    }
+
+    // It keeps chasing after a hit.
+    protected override void Drive()
+    {
         if (Player != null && Agent != null && Agent.Enabled) Agent.SetDestination(Player.Position);
     }
 
@@ -56,10 +47,5 @@ public sealed class AI_Truck_1 : Behaviour
         Fire_Time = 0;
     }
 
-    public override void OnCollisionEnter(Collision collision)
-    {
-        if (!collision.Other.CompareTag(Tags.target)) return;
-        Log.Write("123");
-        TruckBlast = 1;
-    }
+    protected override void Hit() => Log.Write("123");
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Salvo.Engine;
 using Salvo.Engine.Navigation;
 using Salvo.Game.progress;
@@ -7,40 +6,28 @@ using Salvo.Game.progress;
 namespace Salvo.Game.enemies;
 
 /// <summary>A rocket truck that faces the player and, within range, fires its four tubes straight ahead every 5 s.</summary>
-public sealed class AI_Truck_2 : Behaviour
+public sealed class AI_Truck_2 : EnemyTruck
 {
     /// <summary>1 once any truck of this class was touched by the player's missile: none of them fires again.</summary>
     public static int TruckBlast;
 
-    public Transform? Player;
-    public Transform? Target;
-    public int Fire_Time;
     public NavMeshAgent? Agent;
-    public float PlayerDistance;
 
     /// <summary>Rocket tubes; each tube's forward is its rocket's direction.</summary>
     public Transform? Fire_Pos_R, Fire_Pos_R1, Fire_Pos_L, Fire_Pos_L1;
 
-    /// <summary>The player comes within this distance before the tubes fire, metres.</summary>
-    public float Fire_Range = EnemyFire.DefaultRange;
-
     public override void OnEnable() => Agent = GetComponent<NavMeshAgent>();
 
-    public override void Start() => TruckBlast = 0;
+    protected override int Blast { get => TruckBlast; set => TruckBlast = value; }
 
-    public override void Update()
+    protected override void Turn() => FacePlayer();
+
+    protected override void Fire()
     {
-        Player = EnemyFire.Player();
-        Target = EnemyFire.SpanPoint();
-        if (Player != null) Transform.LookAt(new Vector3(Player.Position.X, Transform.Position.Y, Player.Position.Z));
-        PlayerDistance = EnemyFire.DistanceTo(Player, this);
-        if (EnemyFire.InRange(PlayerDistance, Fire_Range) && Fire_Time == 0 && TruckBlast == 0 && !EnemyFire.Halted)
-        {
-            StartRoutine(nameof(Bullet_Fire_R));
-            StartRoutine(nameof(Bullet_Fire_R1));
-            StartRoutine(nameof(Bullet_Fire_L));
-            StartRoutine(nameof(Bullet_Fire_L1));
-        }
+        StartRoutine(nameof(Bullet_Fire_R));
+        StartRoutine(nameof(Bullet_Fire_R1));
+        StartRoutine(nameof(Bullet_Fire_L));
+        StartRoutine(nameof(Bullet_Fire_L1));
     }
 
     IEnumerator Bullet_Fire_R() => Volley(Fire_Pos_R);
@@ -60,11 +47,9 @@ public sealed class AI_Truck_2 : Behaviour
         Fire_Time = 0;
     }
 
-    public override void OnCollisionEnter(Collision collision)
+    protected override void Hit()
     {
-        if (!collision.Other.CompareTag(Tags.target)) return;
         Log.Write("123");
-        TruckBlast = 1;
         if (Agent != null) Agent.IsStopped = true;
     }
 }

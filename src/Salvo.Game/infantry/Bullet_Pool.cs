@@ -1,5 +1,6 @@
 using System.Numerics;
 using Salvo.Engine;
+using Salvo.Game.progress;
 
 namespace Salvo.Game.infantry;
 
@@ -24,6 +25,21 @@ public sealed class Bullet_Pool : Behaviour
         var pool = rt.FindComponent<Bullet_Pool>();
         if (pool != null) return pool;
         return rt.CreateObject("Bullet_Pool").AddComponent<Bullet_Pool>();
+    }
+
+    /// <summary>
+    /// A soldier's round from <paramref name="muzzle"/>, turned toward the player when there is one and
+    /// passing through its shooter; the pool takes it back after 2 s. <paramref name="pool"/> is the
+    /// shooter's cached pool, found again when the scene changed.
+    /// </summary>
+    public static void FireSoldierRound(Behaviour shooter, ref Bullet_Pool? pool, Transform muzzle, Transform? player)
+    {
+        if (pool == null || pool.IsDestroyed) pool = For(shooter.Runtime);
+        var b = pool.Take(Templates.Soldier_Bullet, muzzle.Position, muzzle.Rotation, 2f);
+        if (player != null) b.Transform.LookAt(player.Position);
+        var body = b.GetComponent<Rigidbody>();
+        body?.IgnoreCollisionsWith(shooter.Object);
+        body?.AddForce(b.Transform.Forward * 50f);
     }
 
     /// <summary>A round of the template at a pose, at rest, to be put away after <paramref name="life"/> seconds of game time.</summary>

@@ -94,16 +94,7 @@ public sealed class Enemy_AI : Behaviour
 
     public void Terrorist_Fire_Bullet()
     {
-        if (Terrorist_Bullet_Pos != null)
-        {
-            if (pool == null || pool.IsDestroyed) pool = Bullet_Pool.For(Runtime);
-            // Removed after 2 s: the pool takes it back then.
-            var b = pool.Take(Templates.Soldier_Bullet, Terrorist_Bullet_Pos.Position, Terrorist_Bullet_Pos.Rotation, 2f);
-            if (Player != null) b.Transform.LookAt(Player.Position);
-            var body = b.GetComponent<Rigidbody>();
-            body?.IgnoreCollisionsWith(Object);
-            body?.AddForce(b.Transform.Forward * 50f);
-        }
+        if (Terrorist_Bullet_Pos != null) Bullet_Pool.FireSoldierRound(this, ref pool, Terrorist_Bullet_Pos, Player);
         // The shot interval and the flash run on time stamps, checked where routines resume (after
         // the per-frame step), so thirty soldiers firing allocate nothing per shot.
         fireStart = Runtime.Clock.GameTime;

@@ -36,17 +36,8 @@ public sealed class fire_test : Behaviour
 
     void Fire()
     {
-        if (Terrorist_Bullet_Pos != null)
-        {
-            // The soldiers' bullet: the player's own would kill the infantry around.
-            if (pool == null || pool.IsDestroyed) pool = Bullet_Pool.For(Runtime);
-            // Removed after 2 s: the pool takes it back then.
-            var b = pool.Take(Templates.Soldier_Bullet, Terrorist_Bullet_Pos.Position, Terrorist_Bullet_Pos.Rotation, 2f);
-            if (Player != null) b.Transform.LookAt(Player.Position);
-            var body = b.GetComponent<Rigidbody>();
-            body?.IgnoreCollisionsWith(Object);
-            body?.AddForce(b.Transform.Forward * 50f);
-        }
+        // The soldiers' bullet: the player's own would kill the infantry around.
+        if (Terrorist_Bullet_Pos != null) Bullet_Pool.FireSoldierRound(this, ref pool, Terrorist_Bullet_Pos, Player);
         fireStart = Runtime.Clock.GameTime;
         FireTime = true;
     }

@@ -12,9 +12,6 @@ public static class Keys
     public const string Ship_Map_Level = "Ship_Map_Level";
     public const string Military_Map_Level = "Military_Map_Level";
     public const string Turrent = "Turrent";
-    public const string Turrent_2_Purchase = "Turrent_2_Purchase";
-    public const string Turrent_3_Purchase = "Turrent_3_Purchase";
-    public const string Turrent_4_Purchase = "Turrent_4_Purchase";
     public const string Dunmarrow_Music = "Dunmarrow_Music";
     public const string GunShip = "GunShip";
     public const string First = "First";

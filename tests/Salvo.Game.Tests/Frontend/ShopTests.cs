@@ -65,7 +65,7 @@ public class ShopTests
         g.Press("BT_Torrent_2_Purchase_Click");
         Assert.True(g.CanvasShown("Not_Enough"));
         Assert.Equal(2999, g[Keys.Total_Money]);
-        Assert.Equal(0, g[Keys.Turrent_2_Purchase]);
+        Assert.Equal(0, g[Keys.PurchaseKey(2)]);
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public class ShopTests
 
         g.Press(nameof(Select_Missile_Script.BT_Purchase_Click));
         Assert.Equal(0, g[Keys.Total_Money]);
-        Assert.Equal(1, g[Keys.Turrent_3_Purchase]);
+        Assert.Equal(1, g[Keys.PurchaseKey(3)]);
         Assert.True(g.Shown("BT_Mission"));
         Assert.False(g.Shown("BT_Purchase"));
         g.Frames(1);
@@ -167,6 +167,6 @@ public class ShopTests
         Assert.False(g.Shown("BT_Mission"));
         g.Press(nameof(Select_Missile_Script.BT_Purchase_Click));
         Assert.Equal(30000 - 3000 - 18000, g[Keys.Total_Money]);
-        Assert.Equal(1, g[Keys.Turrent_4_Purchase]);
+        Assert.Equal(1, g[Keys.PurchaseKey(4)]);
     }
 }
