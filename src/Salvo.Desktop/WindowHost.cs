@@ -220,6 +220,8 @@ public static unsafe class WindowHost
             Rt.Navigation.DebugView = debugView;
             // A script drives the input on its own so that a run repeats exactly.
             if (session.Script == null) input.Fill(Rt.Input, device, dt);
+            // After the first frame, so that the menu comes up as early as before.
+            if (drawn == 1) JitWarmup.Start([typeof(Salvo.Game.GameAssembly).Assembly, typeof(WindowHost).Assembly]);
             string sceneBefore = Rt.SceneName;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();

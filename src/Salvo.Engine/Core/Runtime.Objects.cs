@@ -167,7 +167,8 @@ public sealed partial class Runtime
     {
         if (obj.IsDestroyed) return;
         // Children go first so a parent's removal handler still sees a consistent tree above it.
-        foreach (var child in obj.Transform.ChildrenCopy()) DestroyImmediate(child.Object);
+        using var kids = obj.Transform.ChildrenCopy();
+        foreach (var child in kids) DestroyImmediate(child.Object);
         bool wasActive = obj.ActiveInHierarchy;
         if (wasActive) DeactivateComponents(obj);
         obj.IsDestroyed = true;

@@ -13,7 +13,13 @@ public sealed class SceneLoadOperation
         rt = runtime;
         SceneName = name;
         var file = runtime.Assets.SceneFile(name);
-        reading = Task.Run(() => runtime.Assets.GetSceneUncached(name, file));
+        // The templates too: the switch and the level's first build then read no file.
+        reading = Task.Run(() =>
+        {
+            var node = runtime.Assets.GetSceneUncached(name, file);
+            runtime.Assets.PreloadTemplates(node);
+            return node;
+        });
     }
 
     public string SceneName { get; }

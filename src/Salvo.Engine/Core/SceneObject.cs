@@ -103,11 +103,13 @@ public sealed class SceneObject
         if (now)
         {
             Runtime.OnObjectActivated(this);
-            foreach (var c in Transform.ChildrenCopy()) c.Object.RefreshActive();
+            using var kids = Transform.ChildrenCopy();
+            foreach (var c in kids) c.Object.RefreshActive();
         }
         else
         {
-            foreach (var c in Transform.ChildrenCopy()) c.Object.RefreshActive();
+            using var kids = Transform.ChildrenCopy();
+            foreach (var c in kids) c.Object.RefreshActive();
             Runtime.OnObjectDeactivated(this);
         }
     }

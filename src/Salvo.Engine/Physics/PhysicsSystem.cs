@@ -246,9 +246,13 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         else if (t.Version != rec.SeenVersion)
         {
             // Game code moved a simulated body: teleport it there.
+            // Each of Jitter's setters moves the shapes in the broad phase: set only what changed
+            // (a missile's nose turned along its flight leaves the position as the step wrote it).
             var rot = t.Rotation;
-            b.Orientation = J(rot);
-            b.Position = J(t.Position + Vector3.Transform(rec.ComLocal, rot));
+            var orientation = J(rot);
+            if (!orientation.Equals(b.Orientation)) b.Orientation = orientation;
+            var position = J(t.Position + Vector3.Transform(rec.ComLocal, rot));
+            if (!position.Equals(b.Position)) b.Position = position;
             rec.SeenVersion = t.Version;
         }
         rec.PreVelocity = V(b.Velocity);

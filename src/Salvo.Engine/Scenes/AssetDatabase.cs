@@ -119,6 +119,29 @@ public sealed class AssetDatabase
             .Order();
     }
 
+    /// <summary>
+    /// Reads every template a scene names (instances, template fields, list items, and theirs in
+    /// turn) into the cache, so the build that follows parses no file: for a load in the background.
+    /// A template that does not read is left for the build to report.
+    /// </summary>
+    internal void PreloadTemplates(SceneNode scene)
+    {
+        var known = new HashSet<string>(TemplateNames(), StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var todo = new Stack<SceneNode>();
+        todo.Push(scene);
+        while (todo.Count > 0)
+        {
+            var n = todo.Pop();
+            if (n.Value is { } v && known.Contains(v = v.Trim()) && seen.Add(v))
+            {
+                try { todo.Push(GetTemplate(v)); }
+                catch (SceneLoadException) { }
+            }
+            foreach (var c in n.Children) todo.Push(c);
+        }
+    }
+
     /// <summary>A sound made from its recipe in sounds/NAME.sound, or null when there is none.</summary>
     public AudioClip? GetClip(string name) => clips.GetOrAdd(name, n =>
     {

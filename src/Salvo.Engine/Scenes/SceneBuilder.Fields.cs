@@ -8,7 +8,7 @@ internal sealed partial class SceneBuilder
 {
     void BuildComponent(SceneNode node, SceneObject o, Scope scope, IReadOnlyDictionary<string, SceneObject> roots)
     {
-        var typeName = node.Key[1..].Trim();
+        var typeName = node.ComponentName;
         var at = new Loc(node, o, null, typeName);
         var type = rt.Assets.Components.Find(typeName);
         if (type == null)
@@ -84,8 +84,20 @@ internal sealed partial class SceneBuilder
             return;
         }
         if (IsReference(type)) LateReference(c, member, type, f.Value, o, scope, at);
-        else if (TryConvert(type, f.Value, o, scope, out var val, out var reason)) Set(c, member, val, at);
+        else if (f.TryGetParsed(type, out var kept)) Set(c, member, kept, at);
+        else if (TryConvert(type, f.Value, o, scope, out var val, out var reason))
+        {
+            if (IsPlainValue(type)) f.KeepParsed(type, val);
+            Set(c, member, val, at);
+        }
         else errors.Add($"{at}: {reason}");
+    }
+
+    /// <summary>A value that depends only on its text and whose box nobody changes: safe to share between builds.</summary>
+    static bool IsPlainValue(Type type)
+    {
+        var under = Nullable.GetUnderlyingType(type) ?? type;
+        return under.IsEnum || ValueParsers.ContainsKey(under);
     }
 
     // Apart from the common path above, so a plain value binds without making a closure.

@@ -17,6 +17,8 @@ internal sealed partial class SceneBuilder
     // Templates being applied to the object being built and its parents, outermost first: a
     // template met again inside itself would build for ever.
     readonly List<string> templateStack = new();
+    // The template files the object being built came through.
+    readonly List<string> templateFiles = new();
 
     SceneBuilder(Runtime runtime) => rt = runtime;
 
@@ -120,7 +122,9 @@ internal sealed partial class SceneBuilder
 
     SceneObject? BuildObject(SceneNode raw, string name, SceneObject? parent, Scope scope, string? source, IReadOnlyDictionary<string, SceneObject>? roots = null)
     {
-        var files = new List<string>();
+        // Read only before the children are built, so one list serves every object.
+        var files = templateFiles;
+        files.Clear();
         int outerTemplates = templateStack.Count;
         var node = raw.Child("template") == null ? raw : ExpandCached(raw, new ObjectPath(parent, name), files);
         var o = rt.NewObject(name);
@@ -186,7 +190,8 @@ internal sealed partial class SceneBuilder
         foreach (var a in b.late) a();
         if (b.errors.Count > 0)
         {
-            foreach (var c in o.Transform.ChildrenCopy()) rt.DestroyImmediate(c.Object);
+            using var kids = o.Transform.ChildrenCopy();
+            foreach (var c in kids) rt.DestroyImmediate(c.Object);
             throw new SceneLoadException(b.errors);
         }
         // The activation under way announces them, parents first.

@@ -46,6 +46,42 @@ public sealed class SceneNode
     }
 
     public override string ToString() => Value == null ? Key + ":" : Key + ": " + Value;
+
+    // What the builder read from this line, kept with the text it came from: a template's nodes
+    // are shared by all its copies, so a missile's hundred values are parsed once, not per launch.
+    string? parsedText;
+    Type? parsedAs;
+    object? parsed;
+    string? componentKey, componentName;
+
+    internal bool TryGetParsed(Type type, out object? value)
+    {
+        bool hit = parsedAs == type && ReferenceEquals(parsedText, Value);
+        value = hit ? parsed : null;
+        return hit;
+    }
+
+    /// <summary>Keeps an immutable value (a boxed number, vector, colour or enum) for the next build.</summary>
+    internal void KeepParsed(Type type, object? value)
+    {
+        parsedText = Value;
+        parsedAs = type;
+        parsed = value;
+    }
+
+    /// <summary>The component name of a "+Name" line.</summary>
+    internal string ComponentName
+    {
+        get
+        {
+            if (!ReferenceEquals(componentKey, Key))
+            {
+                componentName = Key[1..].Trim();
+                componentKey = Key;
+            }
+            return componentName!;
+        }
+    }
 }
 
 /// <summary>

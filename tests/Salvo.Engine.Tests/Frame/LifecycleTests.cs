@@ -175,6 +175,33 @@ public class LifecycleTests
         Assert.NotNull(rt.Find("H"));
         Assert.Null(rt.Find("A"));
     }
+
+    [Fact]
+    public void BackgroundLoad_ReadsTheTemplatesItNames_ABrokenOneIsStillReportedWhenTheSceneComesIn()
+    {
+        using var rt = TestRuntime.Create("A:\n");
+        var templates = Path.Combine(rt.Assets.Root, "templates");
+        Directory.CreateDirectory(Path.Combine(templates, "parts"));
+        File.WriteAllText(Path.Combine(templates, "parts", "Lid.scene"), "Lid:\n  tag: Lid\n");
+        File.WriteAllText(Path.Combine(templates, "Crate.scene"), "Crate:\n  Top:\n    template: parts/Lid\n");
+        File.WriteAllText(Path.Combine(rt.Assets.Root, "scenes", "Held.scene"), "H:\n  template: Crate\n");
+        var op = rt.LoadSceneAsync("Held");
+        op.AllowSceneActivation = false;
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (op.Progress < 0.9f && DateTime.UtcNow < until) { rt.Frames(1); Thread.Sleep(1); }
+        // Read in the background: the switch itself opens no file.
+        Directory.Delete(templates, true);
+        op.AllowSceneActivation = true;
+        rt.Frames(1);
+        Assert.Equal("Lid", rt.Find("H")!.FindChild("Top")!.Tag);
+
+        Directory.CreateDirectory(templates);
+        File.WriteAllText(Path.Combine(templates, "Bad.scene"), "Bad:\n  Top:\n\tx: 1\n");
+        File.WriteAllText(Path.Combine(rt.Assets.Root, "scenes", "Broken.scene"), "B:\n  template: Bad\n");
+        rt.LoadSceneAsync("Broken");
+        var e = Assert.Throws<Salvo.Engine.Scenes.SceneLoadException>(() => rt.Frames(1));
+        Assert.Contains("tab", string.Join("\n", e.Problems));
+    }
 }
 
 public sealed class KeepFirst : Behaviour

@@ -14,8 +14,10 @@ public class TemplateReuseTests
         var a = rt.Instantiate("Crate", Vector3.Zero, Quaternion.Identity);
         var b = rt.Instantiate("Crate", new Vector3(5, 0, 0), Quaternion.Identity);
         a.GetComponent<Bound>()!.Steps.Add(9);
+        a.GetComponent<Bound>()!.Offset.X = 7;
         a.FindChild("Top")!.Transform.LocalPosition = Vector3.Zero;
         Assert.Equal(new[] { 1f, 2f }, b.GetComponent<Bound>()!.Steps);
+        Assert.Equal(new Vector3(1, 2, 3), b.GetComponent<Bound>()!.Offset);
         Assert.Equal(new Vector3(0, 1, 0), b.FindChild("Top")!.Transform.LocalPosition);
         Assert.Equal(new Vector3(2f), b.FindChild("Top")!.Transform.LocalScale);
         Assert.Equal("Lid", b.FindChild("Top")!.Tag);

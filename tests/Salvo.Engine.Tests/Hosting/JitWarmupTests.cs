@@ -1,0 +1,22 @@
+using Salvo.Engine.Hosting;
+
+namespace Salvo.Engine.Tests.Hosting;
+
+/// <summary>The window's background warm-up walks every method of the engine and the physics library without failing.</summary>
+public class JitWarmupTests
+{
+    [Fact]
+    public void Compiles_every_method_in_one_pass_and_skips_what_cannot_be_compiled()
+    {
+        long start = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        JitWarmup.WarmNow([typeof(JitWarmupTests).Assembly]);
+        long first = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - start;
+        JitWarmup.WarmNow([typeof(JitWarmupTests).Assembly]);
+        long second = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - start - first;
+        // At least NeverCalled was compiled by the first pass; the second finds nothing left.
+        Assert.True(first > 0);
+        Assert.True(second < 20, $"{second} methods compiled by the second pass");
+    }
+
+    internal static int NeverCalled(int x) => x * 3 + 1;
+}
