@@ -77,7 +77,7 @@ public abstract partial class Warship : Behaviour
                 var player = FindWithTag(Tags.Player);
                 if (player != null)
                     foreach (var gun in guns) EnemyFire.TurnToward(gun, player.Transform.Position);
-                StartWeapons();
+                if (!EnemyFire.Halted) StartWeapons();
             }
         }
         Wander();

@@ -227,4 +227,18 @@ public class WarshipTests
         foreach (var s in b.Rt.FindComponents<Warship>().Where(s => s.Name != "Lost"))
             Assert.Equal(1, s is AI_Admiral ? AI_Admiral.TankBlast : Gate(s, "TankBlast"));
     }
+
+    [Fact]
+    public void While_the_battle_is_paused_no_ship_starts_a_volley()
+    {
+        using var b = Fixture();
+        StartOutOfRange(b);
+        b.Rt.Clock.TimeScale = 0f;
+        b.Frames(30);
+        Assert.Empty(Shots(b, Templates.Missile));
+        Assert.Empty(Shots(b, Templates.Project_206_Missile));
+        b.Rt.Clock.TimeScale = 1f;
+        b.Frames(1);
+        Assert.NotEmpty(Shots(b, Templates.Missile));
+    }
 }
