@@ -12,8 +12,11 @@ static partial class PulseLatency
 {
     const string Variable = "PULSE_LATENCY_MSEC";
 
-    // Deep enough to ride out a scheduling stall; latency of effects stays well under a frame pair.
-    const string Milliseconds = "60";
+    // The mixer thread runs at normal priority: on a machine loaded two or three times over it can
+    // wait tens of milliseconds for a core, and at 60 ms the sink still ran dry about once a minute.
+    // 100 ms (about 90 ms from play to the speaker) rode it out; an effect that late still reads
+    // as on time.
+    const string Milliseconds = "100";
 
     /// <summary>Sets the latency unless the user chose one; only on Linux, before the device opens.</summary>
     public static void Apply()
