@@ -220,8 +220,11 @@ public static unsafe class WindowHost
             Rt.Navigation.DebugView = debugView;
             // A script drives the input on its own so that a run repeats exactly.
             if (session.Script == null) input.Fill(Rt.Input, device, dt);
-            // After the first frame, so that the menu comes up as early as before.
-            if (drawn == 1) JitWarmup.Start([typeof(Salvo.Game.GameAssembly).Assembly, typeof(WindowHost).Assembly]);
+            // After the first frame, so that the menu comes up as early as before; only for a run that
+            // starts on the menu, where the player spends seconds before a battle (in a run started in
+            // a battle the compiler would only compete with its frames).
+            if (drawn == 1 && options.Scene == LaunchOptions.StartScene)
+                JitWarmup.Start([typeof(Salvo.Game.GameAssembly).Assembly, typeof(WindowHost).Assembly]);
             string sceneBefore = Rt.SceneName;
             firstScene ??= sceneBefore;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
