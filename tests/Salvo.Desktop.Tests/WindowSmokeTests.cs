@@ -26,10 +26,11 @@ public sealed class WindowSmokeTests : IDisposable
     static string? OnPath(string exe) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, exe)).FirstOrDefault(File.Exists);
 
-    (int Code, string Err) RunWindow(int w, int h, string script, bool sizeOnCommandLine = true)
+    (int Code, string Err) RunWindow(int w, int h, string script, bool sizeOnCommandLine = true, params string[] scene)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "salvo.dll");
-        var args = new List<string> { dll, "--scene", "showcase", "--fixed-step", "--no-msaa", "--data-dir", dir, "--script", script };
+        var args = new List<string> { dll, "--fixed-step", "--no-msaa", "--data-dir", dir, "--script", script };
+        args.AddRange(scene.Length > 0 ? scene : new[] { "--scene", "showcase" });
         if (sizeOnCommandLine) args.AddRange(new[] { "--width", $"{w}", "--height", $"{h}" });
         ProcessStartInfo psi;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) psi = new ProcessStartInfo("dotnet");
@@ -108,6 +109,38 @@ public sealed class WindowSmokeTests : IDisposable
             int skyY = (int)((h - horizon.Y) / 2);
             var sky = Raylib.GetImageColor(img, w / 2, skyY);
             Assert.True(Between(sky, env.SkyTop, env.SkyHorizon, 8) && sky.B > sky.R, $"sky pixel {sky} at {w / 2},{skyY} (horizon at {h - horizon.Y})");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    [Fact]
+    public void TheShipMapsBay_IsBlueGreenWater_UnlikeTheSkyAboveIt()
+    {
+        var shot = Path.Combine(dir, "bay.png");
+        var script = Path.Combine(dir, "bay.jsonl");
+        File.WriteAllLines(script, new[] { """{"wait": 1}""", $$"""{"screenshot": "{{shot.Replace("\\", "/")}}"}""", """{"frames": 1}""" });
+        var (code, err) = RunWindow(1280, 720, script, true, "--scene", "Ship_Map", "--seed", "1", "--set", "Map=2", "--set", "Ship_Level=1",
+            "--set", "Ship_Map_Level=1", "--set", "demo_First=123");
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        using var rt = Showcase.Load(1280, 720, "Ship_Map");
+        // Whichever of the map's skies the board picked.
+        var skies = rt.ComponentsOf<SceneEnvironment>().Select(e => e.SkyHorizon).ToList();
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            // Open water between the island's shore and the turret, below the far ships.
+            int water = 0, all = 0;
+            for (int y = 450; y <= 560; y += 10)
+                for (int x = 300; x <= 560; x += 20)
+                {
+                    var px = Raylib.GetImageColor(img, x, y);
+                    all++;
+                    if (px.B > px.R + 30 && px.G > px.R + 30 && !skies.Any(sky => Near(px, sky, 60))) water++;
+                }
+            Assert.True(water > all * 0.9, $"{water} of {all} pixels of the bay look like water");
         }
         finally
         {
