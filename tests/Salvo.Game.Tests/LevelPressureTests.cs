@@ -101,6 +101,8 @@ public class LevelPressureTests
         var tries = new Dictionary<SceneObject, int>();
         while (!b.CanvasShown("Level_Complet_Canvas"))
         {
+            // Reaching the kill target decides the level: the bar may still run out before the panel opens.
+            if (Board.totalkilled >= Board.remainkilled) { b.Frames(1); continue; }
             Assert.False(b.CanvasShown("Level_Failed_Canvas") || Bar(b).FillAmount <= 0f, $"lost with {Board.totalkilled}/{Board.remainkilled} kills");
             Assert.True(b.Rt.Clock.GameTime < MaxSeconds * 2, $"neither won nor lost: {Board.totalkilled}/{Board.remainkilled} kills, left: "
                 + string.Join(", ", KillTargets(b).Select(o => $"{o.Path} at {o.Transform.Position}")));
@@ -128,18 +130,55 @@ public class LevelPressureTests
     static bool Steady(Battle b, SceneObject target) =>
         target.GetComponent<Warship>() is not { } ship || ship.timer + Flight(b, target) + 0.5f < ship.wanderTimer;
 
-    /// <summary>Where a moving target will be when the missile arrives; a ship that ends its leg first, at the leg's end.</summary>
+    /// <summary>Where to tap for a moving target. A ship: where it will be when the salvo comes down (at its leg's end
+    /// if it gets there first), and short of that, since a salvo thrown from the headland falls further than the
+    /// launch allows for.</summary>
     static Vector3 Lead(Battle b, SceneObject target)
     {
         var lift = new Vector3(0f, 1.2f, 0f);
-        var v = Vector3.Zero;
         float t = Flight(b, target);
-        if (target.GetComponent<Salvo.Engine.Navigation.NavMeshAgent>() is { } agent)
+        if (target.GetComponent<Warship>() is { Agent: { } agent })
         {
-            v = agent.Velocity;
-            if (target.GetComponent<Warship>() != null && agent.HasPath && agent.RemainingDistance < v.Length() * t) return agent.Destination + lift;
+            var from = b.Rt.FindComponents<Run_Missile_Turrent_1>()[0].Missile_Pos_1!.Position;
+            var marker = target.Transform.Position;
+            for (int i = 0; i < 3; i++)
+            {
+                var v = agent.Velocity;
+                var ahead = agent.HasPath && agent.RemainingDistance < v.Length() * t
+                    ? agent.Destination
+                    : target.Transform.Position + new Vector3(v.X, 0f, v.Z) * t;
+                marker = MarkerFor(from, ahead, out t);
+            }
+            return marker;
         }
-        else if (target.GetComponent<Rigidbody>() is { IsKinematic: false } body) v = body.Velocity;
-        return target.Transform.Position + lift + new Vector3(v.X, 0f, v.Z) * t;
+        var velocity = Vector3.Zero;
+        if (target.GetComponent<Salvo.Engine.Navigation.NavMeshAgent>() is { } a) velocity = a.Velocity;
+        else if (target.GetComponent<Rigidbody>() is { IsKinematic: false } body) velocity = body.Velocity;
+        return target.Transform.Position + lift + new Vector3(velocity.X, 0f, velocity.Z) * t;
+    }
+
+    /// <summary>The marker on the water that brings a salvo from <paramref name="from"/> down on a point, and its flight time.</summary>
+    static Vector3 MarkerFor(Vector3 from, Vector3 point, out float flight)
+    {
+        var marker = new Vector3(point.X, 0f, point.Z);
+        flight = 0f;
+        for (int i = 0; i < 12; i++)
+        {
+            var land = Landing(from, marker, point.Y, out flight);
+            marker += new Vector3(point.X - land.X, 0f, point.Z - land.Z);
+        }
+        return marker;
+    }
+
+    /// <summary>Where the launch toward a marker (at the middle of the launch angles) comes down to a height.</summary>
+    static Vector3 Landing(Vector3 from, Vector3 marker, float height, out float flight)
+    {
+        const float angle = 43.6f;
+        float g = Physics.gravity.Y;
+        float speed = Launcher.LaunchSpeed(Vector3.Distance(from, marker), g, angle);
+        float a = angle * MathX.Deg2Rad;
+        var velocity = Vector3.Transform(new Vector3(0f, speed * MathF.Sin(a), speed * MathF.Cos(a)), MathX.LookRotation(marker - from, Vector3.UnitY));
+        flight = (-velocity.Y - MathF.Sqrt(velocity.Y * velocity.Y - 2f * g * (from.Y - height))) / g;
+        return from + velocity * flight + new Vector3(0f, 0.5f * g * flight * flight, 0f);
     }
 }

@@ -14,7 +14,7 @@ public abstract partial class Warship
     protected void FireShell(Transform? firePoint)
     {
         EnemyFire.TankFireSound();
-        EnemyFire.Launch(this, Templates.Missile, firePoint, Target?.Position, 200f);
+        Fired(EnemyFire.Launch(this, Templates.Missile, firePoint, Target?.Position, 200f));
         EnemyFire.Flash(Templates.MuzzleFire_3way, firePoint, 2f);
     }
 
@@ -23,9 +23,34 @@ public abstract partial class Warship
 
     /// <summary>One ballistic missile thrown from a launch cell onto "Span_Point".</summary>
     protected void FireMissile(Transform? cell) =>
-        EnemyFire.Launch(this, Templates.Project_206_Missile, cell, null, 0f)?.GetComponent<Project_206_Missile_Launcher>()?.Fire();
+        Fired(EnemyFire.Launch(this, Templates.Project_206_Missile, cell, null, 0f))?.GetComponent<Project_206_Missile_Launcher>()?.Fire();
 
     /// <summary>One machine-gun bullet toward "Span_Point": no sound, no flash.</summary>
     protected void FireBullet(Transform? muzzle) =>
-        EnemyFire.Launch(this, Templates.Bullet_parti_Player, muzzle, Target?.Position, 50f);
+        Fired(EnemyFire.Launch(this, Templates.Bullet_parti_Player, muzzle, Target?.Position, 50f));
+
+    // The shots a ship makes in one frame (the two machine guns, the launcher's double) leave side by
+    // side toward one aim point: they pass through each other rather than meet in the air, where each
+    // touch would cost the player energy as a hit.
+    readonly List<SceneObject> volley = new();
+    long volleyFrame = -1;
+
+    SceneObject? Fired(SceneObject? shot)
+    {
+        if (shot == null) return null;
+        if (Time.frameCount != volleyFrame)
+        {
+            volley.Clear();
+            volleyFrame = Time.frameCount;
+        }
+        var body = shot.GetComponent<Rigidbody>();
+        foreach (var other in volley)
+        {
+            if (other.IsDestroyed) continue;
+            body?.IgnoreCollisionsWith(other);
+            other.GetComponent<Rigidbody>()?.IgnoreCollisionsWith(shot);
+        }
+        volley.Add(shot);
+        return shot;
+    }
 }

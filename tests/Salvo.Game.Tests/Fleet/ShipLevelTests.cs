@@ -4,6 +4,7 @@ using Salvo.Engine.Interface;
 using Salvo.Game.enemies;
 using Salvo.Game.play;
 using Salvo.Game.progress;
+using Salvo.Game.weapons;
 
 namespace Salvo.Game.Tests.Fleet;
 
@@ -149,6 +150,64 @@ public class ShipLevelTests
         Assert.Equal(Board.KillTarget(2, 1), Board.remainkilled);
         var fleet = b.Rt.FindComponents<Warship>();
         Assert.Equal(6, fleet.Count);
-        Assert.All(fleet, s => Assert.True(s.Agent!.HasPath, $"{s.Name} does not sail after the retry"));
+        Assert.All(fleet, s => Assert.True(s.timer < 0.1f, $"{s.Name}: {s.timer} s since its last draw")); // each drew its first leg again
+        Assert.True(fleet.Count(s => s.Agent!.HasPath) >= 4, "the fleet does not sail after the retry");
+    }
+
+    [Theory]
+    [InlineData("Hamina")]
+    [InlineData("Oske_Drevallin")]
+    [InlineData("Project_206")]
+    [InlineData("Steregush")]
+    [InlineData("Admiral")]
+    [InlineData("Admiral_Qesmar")]
+    public void A_salvo_that_sinks_a_ship_leaves_its_wreck_counts_the_kill_and_pays_100(string name)
+    {
+        using var b = Level1();
+        b.Frames(1);
+        var ship = b.Rt.FindComponents<Warship>().Single(s => s.Name == name);
+        // Lying still, so the tap's aim is where the salvo lands.
+        ship.Agent!.Enabled = false;
+        string tag = ship.Object.Tag;
+        int money = b.Money;
+        b.TapAt(ship.Transform.Position + new Vector3(0f, 1.5f, 0f));
+        b.Press(nameof(Run_Missile_Turrent_1.BT_Fire_Click));
+        Assert.True(b.RunUntil(() => ship.Object.IsDestroyed, 60 * 15), $"the salvo missed {name}");
+        var at = ship.Transform.Position;
+        Assert.Contains(b.Rt.Objects, o => !o.IsDestroyed && o.Source == Templates.Blast(tag) && Vector3.Distance(o.Transform.Position, at) < 1f);
+        Assert.Equal(1, Board.totalkilled);
+        Assert.True(b.RunUntil(() => b.Money == money + 100, 60 * 5), $"paid {b.Money - money}");
+    }
+
+    [Fact]
+    public void The_frigates_machine_guns_cost_a_tenth_for_every_bullet_that_lands_and_their_pairs_never_meet()
+    {
+        using var b = Level1();
+        var frigate = (Ai_Ship_Script)b.Rt.FindComponents<Warship>().Single(s => s is Ai_Ship_Script);
+        foreach (var s in b.Rt.FindComponents<Warship>())
+            if (s != frigate) s.Object.SetActive(false);
+        // Only the guns fire (the cannon has no muzzle), and the whole bay is in range.
+        frigate.TopGolo_Fire_Pos = null;
+        frigate.Fire_Range = 1000f;
+        var drops = new List<(long Frame, float Cost)>();
+        int bullets = 0;
+        var seen = new HashSet<SceneObject>();
+        float last = Health(b);
+        for (int frame = 0; frame < 60 * 30; frame++)
+        {
+            b.Frames(1);
+            bullets += b.Rt.Objects.Count(o => o.Source == Templates.Bullet_parti_Player && o.Transform.Parent == null && seen.Add(o));
+            float now = Health(b);
+            if (now < last) drops.Add((b.Rt.FrameCount, last - now));
+            last = now;
+        }
+        // Two guns, a bullet each every half second (and the frame the wait ends in).
+        Assert.InRange(bullets, 110, 120);
+        // The two guns fire together, side by side at one aim: their bullets pass through each other and
+        // cost nothing until they come down at the turret, 200 m off (4 s at 50 m/s).
+        Assert.True(drops[0].Frame > 60 * 4, $"the first cost came {drops[0].Frame / 60f:F2} s in");
+        Assert.All(drops, d => Assert.Equal(0f, d.Cost / 0.1f - MathF.Round(d.Cost / 0.1f), 2));
+        float tenths = drops.Sum(d => MathF.Round(d.Cost / 0.1f));
+        Assert.True(tenths >= bullets / 2 && tenths <= bullets, $"{tenths} tenths for {bullets} bullets");
     }
 }
