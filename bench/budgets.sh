@@ -3,7 +3,7 @@
 # - window: every map (camp, Ship_Map, Military) at level 20 with each turret's salvo in flight,
 #   median and 95th percentile frame, allocation and mesh vertices per frame; the heavy showcase
 #   against the bare raylib program; the menu flow from Splash into a battle (worst frame, and
-#   the frame of each scene switch);
+#   the frame of each scene switch) and the start, from launch to the first menu frame;
 # - headless: scene load times, the frame that lets Loading into each battle, and every map and
 #   turret's salvo frames with their allocation, a minute of turret 4's salvos included.
 # The machine is shared: compare runs made in turns, and ratios rather than absolute times.
@@ -65,7 +65,7 @@ for r in $(seq "$runs"); do
     "$(awk -v h="$s" -v b="$b" 'BEGIN { if (b > 0) printf "%.2f", h / b; else print "?" }')" "$r"
   xvfb dotnet "$game" --data-dir "$work/menu-$r" --scene Splash --set demo_First=123 --fixed-step --no-msaa \
     --script "$work/menu.jsonl" --bench-frames 100000 2>/dev/null \
-    | sed -nE "s/^bench: [0-9]+ frames .*worst ([0-9.]+) ms.*/window menu flow worst frame \1 ms (run $r)/p; s/^bench: switch (.*)/window menu switch \1 (run $r)/p" || true
+    | sed -nE "s/^bench: [0-9]+ frames .*worst ([0-9.]+) ms.*/window menu flow worst frame \1 ms (run $r)/p; s/^bench: switch (.*)/window menu switch \1 (run $r)/p; s/^bench: start ([0-9]+) ms .*/window start: launch to the first menu frame \1 ms (run $r)/p" || true
 done
 
 dotnet bench/Salvo.Bench/bin/Release/net10.0/Salvo.Bench.dll --budgets "$frames"

@@ -220,9 +220,13 @@ public static unsafe class WindowHost
             Rt.Navigation.DebugView = debugView;
             // A script drives the input on its own so that a run repeats exactly.
             if (session.Script == null) input.Fill(Rt.Input, device, dt);
-            // After the first frame, so that the menu comes up as early as before.
-            if (drawn == 1) JitWarmup.Start([typeof(Salvo.Game.GameAssembly).Assembly, typeof(WindowHost).Assembly]);
+            // After the first frame, so that the menu comes up as early as before; only for a run that
+            // starts on the menu, where the player spends seconds before a battle (in a run started in
+            // a battle the compiler would only compete with its frames).
+            if (drawn == 1 && options.Scene == LaunchOptions.StartScene)
+                JitWarmup.Start([typeof(Salvo.Game.GameAssembly).Assembly, typeof(WindowHost).Assembly]);
             string sceneBefore = Rt.SceneName;
+            firstScene ??= sceneBefore;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             session.Frame(dt, Draw);
@@ -233,11 +237,14 @@ public static unsafe class WindowHost
                 msRuntime += frameMs - drawMs;
                 allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
             }
+            // The start as a player meets it: from launch to the first picture of the first scene.
+            if (drawn == 0) startMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             if (options.BenchFrames != null && Rt.SceneName != sceneBefore) switches.Add($"{sceneBefore} -> {Rt.SceneName} {frameMs:0.0} ms");
             drawn++;
         }
 
-        double drawMs;
+        double drawMs, startMs;
+        string? firstScene;
         TimeSpan cpuStart;
 
         void SaveRecentPlay()
@@ -344,6 +351,7 @@ public static unsafe class WindowHost
                               $"{allocated / Math.Max(1, drawn - BenchWarmup)} B allocated per frame)");
             var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / t.Length;
             Console.WriteLine($"bench: processor time {cpu:0.00} ms per frame (all threads), load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+            Console.WriteLine($"bench: start {startMs:0} ms from launch to the first frame of {firstScene}");
             foreach (var line in switches) Console.WriteLine("bench: switch " + line);
             double k = 1.0 / Math.Max(1, drawn - BenchWarmup);
             Console.WriteLine($"bench: mean per frame: runtime {msRuntime * k:0.00} ms, scene {msScene * k:0.00} ms, interface {msUi * k:0.00} ms, present {msPresent * k:0.00} ms; " +

@@ -113,7 +113,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         bool any = false;
         post.All.Clear();
-        post.All.AddRange(rt.FindComponents<ImageEffect>());
+        // From the kept list: a search of every object made a list each frame.
+        foreach (var e in rt.ComponentsOf<ImageEffect>())
+            if (e.Object.ActiveInHierarchy) post.All.Add(e);
         foreach (var cam in cams)
         {
             if (cam.TargetTexture != null) continue;

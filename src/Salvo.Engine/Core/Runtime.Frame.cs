@@ -63,7 +63,10 @@ public sealed partial class Runtime
     void RunStarts()
     {
         if (startQueue.Count == 0) return;
-        var batch = startQueue.ToArray();
+        // Starts queued by these starts wait for the next frame.
+        var batch = startBatch;
+        batch.Clear(); // what a throwing handler left behind stays dropped, as before
+        batch.AddRange(startQueue);
         startQueue.Clear();
         foreach (var b in batch)
         {
@@ -73,6 +76,7 @@ public sealed partial class Runtime
             b.Started = true;
             Call(b, static x => x.Start(), "Start");
         }
+        batch.Clear();
     }
 
     void FixedStepOnce()
@@ -113,15 +117,22 @@ public sealed partial class Runtime
         }
         if (componentDestroyQueue.Count > 0)
         {
-            var cs = componentDestroyQueue.ToArray();
+            var cs = componentBatch;
+            cs.Clear();
+            cs.AddRange(componentDestroyQueue);
             componentDestroyQueue.Clear();
             foreach (var c in cs) DestroyComponentNow(c);
+            cs.Clear();
         }
         while (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
+            // Removals their handlers ask for come in the next round.
+            var batch = destroyBatch;
+            batch.Clear();
+            batch.AddRange(destroyQueue);
             destroyQueue.Clear();
             foreach (var o in batch) DestroyImmediate(o);
+            batch.Clear();
         }
         if (pendingScene != null)
         {

@@ -23,6 +23,10 @@ public sealed partial class Runtime : IDisposable
     readonly List<Behaviour> startQueue = new();
     readonly List<SceneObject> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
+    // What the frame's start and removal passes walk, reused: a copy of each queue every frame added up.
+    readonly List<Behaviour> startBatch = new();
+    readonly List<SceneObject> destroyBatch = new();
+    readonly List<Component> componentBatch = new();
     readonly List<(SceneObject obj, double at)> timedDestroys = new();
     readonly List<IRuntimeSystem> systems = new();
     long nextId;

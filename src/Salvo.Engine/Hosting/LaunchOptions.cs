@@ -41,7 +41,10 @@ public sealed class LaunchOptions
     public bool Fullscreen { get; set; }
     public bool NoMsaa { get; set; }
     public bool FixedStep { get; set; }
-    public string Scene { get; set; } = "Splash";
+    /// <summary>Where a player's run starts: the menu.</summary>
+    public const string StartScene = "Splash";
+
+    public string Scene { get; set; } = StartScene;
     public string? DataDir { get; set; }
     public int Seed { get; set; } = Environment.TickCount;
     public bool SeedGiven { get; set; }
