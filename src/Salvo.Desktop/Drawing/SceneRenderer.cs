@@ -179,7 +179,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var frustum = new Frustum(t.Position, Quaternion.Inverse(t.Rotation), cam.FieldOfView, w / (float)Math.Max(1, h), near, far);
         // The water first: opaque, it hides the sea floor from the depth test before that is shaded.
-        int seasDrawn = water.Draw(seas, c3.Position, env, seaTime);
+        int seasDrawn = water.Draw(seas, fields, c3.Position, env, seaTime);
         DrawCalls += seasDrawn;
         Vertices += seasDrawn * water.MeshVertices;
         foreach (var hf in fields) DrawTerrain(hf, frustum);

@@ -18,6 +18,7 @@ internal sealed unsafe class WaterRenderer : IDisposable
     const string Vertex = """
         #version 330
         in vec3 vertexPosition;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform vec3 eye;
@@ -27,6 +28,7 @@ internal sealed unsafe class WaterRenderer : IDisposable
         uniform vec3 shallow;
         uniform vec3 deep;
         uniform vec3 sky;
+        uniform vec3 shoal;
         uniform vec3 horizon;
         uniform vec2 fogRange;
         out vec3 flatColour;
@@ -34,15 +36,18 @@ internal sealed unsafe class WaterRenderer : IDisposable
         out vec3 alongZ;
         out vec4 halfway;
         out vec2 plane;
+        float floorNear;
         vec3 shade(vec3 n, vec3 v) {
             float facing = max(dot(n, v), 0.0);
             float rim = 1.0 - facing;
             rim *= rim;
-            vec3 c = mix(deep, shallow, facing) * (ambient + sunColor * (0.25 * max(dot(n, -sunDir), 0.0)));
+            vec3 c = mix(mix(deep, shallow, facing), shoal, floorNear) * (ambient + sunColor * (0.25 * max(dot(n, -sunDir), 0.0)));
             return mix(c, sky, rim * rim * 0.6);
         }
         void main() {
             vec4 w = matModel * vec4(vertexPosition, 1.0);
+            // How near the sea floor is under this vertex (0 deep water, 1 at the shore).
+            floorNear = vertexColor.r * 0.75;
             vec3 toEye = eye - w.xyz;
             float dist = length(toEye);
             vec3 v = toEye / max(dist, 0.001);
@@ -85,8 +90,8 @@ internal sealed unsafe class WaterRenderer : IDisposable
     readonly Shader shader;
     Material material;
     Mesh mesh;
-    Vector2 meshSize;
-    readonly int time, eye, sunDir, sunColor, ambient, shallow, deep, sky, waves, fogRange, horizon;
+    (Vector2 Size, Vector3 At, float Depth, float[]? Floor) meshFor;
+    readonly int time, eye, sunDir, sunColor, ambient, shallow, deep, sky, shoal, waves, fogRange, horizon;
 
     public WaterRenderer()
     {
@@ -100,6 +105,7 @@ internal sealed unsafe class WaterRenderer : IDisposable
         shallow = Uniform("shallow");
         deep = Uniform("deep");
         sky = Uniform("sky");
+        shoal = Uniform("shoal");
         waves = Uniform("waves");
         fogRange = Uniform("fogRange");
         horizon = Uniform("horizon");
@@ -126,19 +132,21 @@ internal sealed unsafe class WaterRenderer : IDisposable
     public int MeshVertices => mesh.VertexCount;
 
     /// <summary>Draws every active water surface; call inside the 3D view first: it is opaque and hides the sea floor.</summary>
-    public int Draw(IReadOnlyList<Water> surfaces, Vector3 eyeRl, SceneEnvironment env, float seconds)
+    public int Draw(IReadOnlyList<Water> surfaces, IReadOnlyList<HeightField> floors, Vector3 eyeRl, SceneEnvironment env, float seconds)
     {
         int drawn = 0;
         foreach (var w in surfaces)
         {
             if (!w.Object.ActiveInHierarchy) continue;
-            if (mesh.VertexCount == 0 || meshSize != w.Size)
+            var floor = floors.Count > 0 ? floors[0] : null;
+            var key = (w.Size, w.Transform.Position, w.ShoalDepth, floor?.Heights);
+            if (mesh.VertexCount == 0 || key != meshFor)
             {
                 if (mesh.VertexCount != 0) Raylib.UnloadMesh(mesh);
                 // About 25 m cells: the light of flat water changes slowly across them.
                 int rx = Math.Clamp((int)(w.Size.X / 25f), 4, 64), rz = Math.Clamp((int)(w.Size.Y / 25f), 4, 64);
-                mesh = Raylib.GenMeshPlane(w.Size.X, w.Size.Y, rx, rz);
-                meshSize = w.Size;
+                mesh = Grid(w, floor, rx, rz);
+                meshFor = key;
             }
             Raylib.SetShaderValue(shader, time, seconds, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(shader, eye, eyeRl, ShaderUniformDataType.Vec3);
@@ -146,6 +154,7 @@ internal sealed unsafe class WaterRenderer : IDisposable
             Raylib.SetShaderValue(shader, deep, Convert.Rgb(w.DeepColor), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, sky, Convert.Rgb(env.SkyHorizon), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, horizon, Convert.Rgb(w.HorizonColor), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, shoal, Convert.Rgb(w.ShoalColor), ShaderUniformDataType.Vec3);
             // Slope amplitude, wave number and angular speed of the swell; the second wave is 2.5 times shorter.
             float k = 2f * MathF.PI / MathF.Max(1f, w.WaveLength);
             Raylib.SetShaderValue(shader, waves, new Vector4(w.WaveHeight * k, k, MathF.Sqrt(9.8f * k), MathF.Sqrt(9.8f * k * 2.5f)), ShaderUniformDataType.Vec4);
@@ -155,6 +164,48 @@ internal sealed unsafe class WaterRenderer : IDisposable
             drawn++;
         }
         return drawn;
+    }
+
+    /// <summary>The surface's grid in its object's frame; each vertex's red channel says how near the floor is under it.</summary>
+    static Mesh Grid(Water w, HeightField? floor, int cx, int cz)
+    {
+        int vx = cx + 1, vz = cz + 1;
+        var mesh = new Mesh(vx * vz, cx * cz * 2);
+        mesh.AllocVertices();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vector3>();
+        var col = mesh.ColorsAs<Raylib_cs.Color>();
+        var ix = mesh.IndicesAs<ushort>();
+        var at = w.Transform.Position;
+        for (int iz = 0; iz < vz; iz++)
+            for (int ixx = 0; ixx < vx; ixx++)
+            {
+                var local = new Vector3((ixx / (float)cx - 0.5f) * w.Size.X, 0f, (iz / (float)cz - 0.5f) * w.Size.Y);
+                int k = iz * vx + ixx;
+                v[k] = GameToRl.Pos(local);
+                float near = 0f;
+                if (floor != null && Covers(floor, at + local))
+                    near = Math.Clamp(1f - (at.Y - floor.SampleHeight(at + local)) / MathF.Max(0.1f, w.ShoalDepth), 0f, 1f);
+                col[k] = new Raylib_cs.Color((byte)(near * 255f), (byte)0, (byte)0, (byte)255);
+            }
+        int t = 0;
+        for (int iz = 0; iz < cz; iz++)
+            for (int ixx = 0; ixx < cx; ixx++)
+            {
+                ushort a = (ushort)(iz * vx + ixx), b = (ushort)(a + 1), c = (ushort)(a + vx), d = (ushort)(c + 1);
+                // z is mirrored, so (a, b, c) is counter-clockwise from above.
+                ix[t++] = a; ix[t++] = b; ix[t++] = c;
+                ix[t++] = b; ix[t++] = d; ix[t++] = c;
+            }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    static bool Covers(HeightField hf, Vector3 world)
+    {
+        var local = Vector3.Transform(world - hf.Transform.Position, Quaternion.Inverse(hf.Transform.Rotation));
+        return MathF.Abs(local.X) <= hf.Size.X / 2f && MathF.Abs(local.Z) <= hf.Size.Z / 2f;
     }
 
     public void Dispose()

@@ -18,6 +18,12 @@ public sealed class Water : Component
     /// <summary>Far water, and water seen at a grazing angle before the sky's reflection.</summary>
     public Color DeepColor = new(0.06f, 0.27f, 0.38f);
 
+    /// <summary>Water over a floor a few metres down (toward the shore and over shoals).</summary>
+    public Color ShoalColor = new(0.25f, 0.64f, 0.6f);
+
+    /// <summary>Depth of the floor (the scene's height field) below which the water shows no shoal, metres.</summary>
+    public float ShoalDepth = 9f;
+
     /// <summary>What the water fades to at the fog's end, where it meets the sky.</summary>
     public Color HorizonColor = new(0.3f, 0.5f, 0.6f);
 
