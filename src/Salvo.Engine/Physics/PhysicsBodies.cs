@@ -254,33 +254,77 @@ public sealed partial class PhysicsSystem
         return list;
     }
 
+    /// <summary>What the terrain's collision mesh was built from, and the mesh.</summary>
+    sealed record TerrainInput(SceneObject Owner, float[]? Heights, Vector3 Size, int Resolution, Vector3 Scale,
+                               Vector3 FieldPos, Quaternion FieldRot, Vector3 BodyPos, Quaternion BodyRot)
+    {
+        public TriangleMesh? Mesh;
+        public HeightField.Recipe? Recipe;
+
+        public bool Same(TerrainInput o) => Owner == o.Owner && Size == o.Size && Resolution == o.Resolution && Scale == o.Scale
+            && FieldPos == o.FieldPos && FieldRot == o.FieldRot && BodyPos == o.BodyPos && BodyRot == o.BodyRot
+            && (ReferenceEquals(Heights, o.Heights) || Heights.AsSpan().SequenceEqual(o.Heights));
+
+        public TerrainInput WithMesh()
+        {
+            int n = Math.Max(2, Resolution);
+            var h = Heights!;
+            var verts = new JVector[n * n];
+            var toBody = Quaternion.Inverse(BodyRot);
+            for (int iz = 0; iz < n; iz++)
+                for (int ix = 0; ix < n; ix++)
+                {
+                    var p = HeightField.SamplePoint(h, Size, Resolution, ix, iz) * Scale;
+                    // Relative to the body origin (the terrain object, if it is the owner).
+                    var world = FieldPos + Vector3.Transform(p, FieldRot);
+                    verts[iz * n + ix] = J(Vector3.Transform(world - BodyPos, toBody));
+                }
+            var idx = new int[(n - 1) * (n - 1) * 6];
+            int k = 0;
+            for (int iz = 0; iz + 1 < n; iz++)
+                for (int ix = 0; ix + 1 < n; ix++)
+                {
+                    int a = iz * n + ix, b = a + 1, c = a + n, d = c + 1;
+                    // Split along b-c like the drawn mesh and SampleHeight; counter-clockwise seen from above.
+                    idx[k++] = a; idx[k++] = c; idx[k++] = b;
+                    idx[k++] = d; idx[k++] = b; idx[k++] = c;
+                }
+            Mesh = new TriangleMesh((ReadOnlySpan<JVector>)verts, (ReadOnlySpan<int>)idx, true);
+            return this;
+        }
+    }
+
+    readonly Dictionary<TerrainCollider, Task<TerrainInput>> terrainMeshes = new();
+
+    // The terrain's 4,608 triangles took about 20 ms of the battle's first frame: their mesh is made
+    // on another thread as soon as the collider comes alive (in the frame the scene is built), from
+    // values read here; the body takes it if nothing it was made from changed since.
+    void PrepareTerrain(TerrainCollider tc)
+    {
+        if (tc.ObjectOrNull is not { } o || o.GetComponent<HeightField>() is not { } hf || BodyOwnerOf(tc) != o || LiveRigidbody(o) != null) return;
+        var t = o.Transform;
+        var size = hf.Size;
+        int res = hf.Resolution;
+        // The pose Build gives a static body: its origin at the object's.
+        var input = new TerrainInput(o, null, size, res, t.LossyScale, hf.Transform.Position, hf.Transform.Rotation,
+                                     V(J(t.Position + Vector3.Transform(Vector3.Zero, t.Rotation))), Q(J(t.Rotation)));
+        // The heights too, from a copy of what they are made from; the field takes them if it has none by then.
+        var recipe = hf.TakeRecipe();
+        input.Recipe = recipe;
+        terrainMeshes[tc] = Task.Run(() => (input with { Heights = recipe.Make() }).WithMesh());
+    }
+
     void AddTerrain(PhysicsBody rec, TerrainCollider tc)
     {
         var hf = tc.Object.GetComponent<HeightField>();
         if (hf == null) return;
-        int n = Math.Max(2, hf.Resolution);
+        var made = terrainMeshes.Remove(tc, out var making) ? making.GetAwaiter().GetResult() : null;
+        var heights = made != null ? hf.Adopt(made.Recipe!, made.Heights!) : hf.Heights;
         var t = rec.Owner.Transform;
-        var s = t.LossyScale;
-        var verts = new JVector[n * n];
-        for (int iz = 0; iz < n; iz++)
-            for (int ix = 0; ix < n; ix++)
-            {
-                var p = hf.SamplePoint(ix, iz) * s;
-                // Relative to the body origin (the terrain object, if it is the owner).
-                var world = hf.Transform.Position + Vector3.Transform(p, hf.Transform.Rotation);
-                verts[iz * n + ix] = J(Vector3.Transform(world - V(rec.J.Position), Quaternion.Inverse(Q(rec.J.Orientation))));
-            }
-        var idx = new int[(n - 1) * (n - 1) * 6];
-        int k = 0;
-        for (int iz = 0; iz + 1 < n; iz++)
-            for (int ix = 0; ix + 1 < n; ix++)
-            {
-                int a = iz * n + ix, b = a + 1, c = a + n, d = c + 1;
-                // Split along b-c like the drawn mesh and SampleHeight; counter-clockwise seen from above.
-                idx[k++] = a; idx[k++] = c; idx[k++] = b;
-                idx[k++] = d; idx[k++] = b; idx[k++] = c;
-            }
-        var mesh = new TriangleMesh((ReadOnlySpan<JVector>)verts, (ReadOnlySpan<int>)idx, true);
+        var wanted = new TerrainInput(rec.Owner, heights, hf.Size, hf.Resolution, t.LossyScale, hf.Transform.Position,
+                                      hf.Transform.Rotation, V(rec.J.Position), Q(rec.J.Orientation));
+        var mesh = made != null && made.Same(wanted) ? made.Mesh : null;
+        mesh ??= wanted.WithMesh().Mesh!;
         var shapes = new List<RigidBodyShape>(mesh.Indices.Length);
         for (int i = 0; i < mesh.Indices.Length; i++)
         {

@@ -77,11 +77,23 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         if (c is Collider col) col.Seq = ++nextSeq;
     }
 
-    void IRuntimeSystem.ComponentActivated(Component c) => Touch(c);
+    void IRuntimeSystem.ComponentActivated(Component c)
+    {
+        Touch(c);
+        if (c is TerrainCollider tc) PrepareTerrain(tc);
+    }
 
-    void IRuntimeSystem.ComponentDeactivated(Component c) => Touch(c);
+    void IRuntimeSystem.ComponentDeactivated(Component c)
+    {
+        Touch(c);
+        if (c is TerrainCollider tc) terrainMeshes.Remove(tc);
+    }
 
-    void IRuntimeSystem.ComponentRemoved(Component c) => Touch(c);
+    void IRuntimeSystem.ComponentRemoved(Component c)
+    {
+        Touch(c);
+        if (c is TerrainCollider tc) terrainMeshes.Remove(tc);
+    }
 
     internal void ColliderChanged(Component c) => Touch(c);
 

@@ -54,7 +54,7 @@ public sealed class HeightField : Component
     public float TextureTiling = 10f;
 
     /// <summary>Heights in metres above the object's position, row by row along z (index z * Resolution + x).</summary>
-    public float[] Heights => heights ??= Generate();
+    public float[] Heights => heights ??= Generate(TakeRecipe());
 
     /// <summary>Recompute after fields changed.</summary>
     public void Invalidate() => heights = null;
@@ -84,17 +84,22 @@ public sealed class HeightField : Component
     }
 
     /// <summary>Local position of sample (ix, iz).</summary>
-    public Vector3 SamplePoint(int ix, int iz) =>
-        new(-Size.X / 2f + ix * CellSizeX, Heights[iz * Math.Max(2, Resolution) + ix], -Size.Z / 2f + iz * CellSizeZ);
+    public Vector3 SamplePoint(int ix, int iz) => SamplePoint(Heights, Size, Resolution, ix, iz);
+
+    // The same from given values, for the collider built on another thread.
+    internal static Vector3 SamplePoint(float[] heights, Vector3 size, int resolution, int ix, int iz) =>
+        new(-size.X / 2f + ix * (size.X / (resolution - 1)), heights[iz * Math.Max(2, resolution) + ix], -size.Z / 2f + iz * (size.Z / (resolution - 1)));
 
     /// <summary>How close a local (x, z) point is to the road, 1 on it, 0 beyond its shoulder.</summary>
-    public float RoadWeight(float x, float z)
+    public float RoadWeight(float x, float z) => RoadWeight(Road, RoadWidth, x, z);
+
+    static float RoadWeight(IReadOnlyList<Vector2> road, float width, float x, float z)
     {
-        if (Road.Count < 2) return 0f;
+        if (road.Count < 2) return 0f;
         float best = float.MaxValue;
         var p = new Vector2(x, z);
-        for (int i = 0; i + 1 < Road.Count; i++) best = MathF.Min(best, DistanceToSegment(p, Road[i], Road[i + 1]));
-        float half = RoadWidth / 2f;
+        for (int i = 0; i + 1 < road.Count; i++) best = MathF.Min(best, DistanceToSegment(p, road[i], road[i + 1]));
+        float half = width / 2f;
         return best <= half ? 1f : best >= half * 2.2f ? 0f : 1f - (best - half) / (half * 1.2f);
     }
 
@@ -105,8 +110,30 @@ public sealed class HeightField : Component
         return Vector2.Distance(p, a + ab * t);
     }
 
-    float[] Generate()
+    /// <summary>What the heights are made from, copied so that another thread can make them.</summary>
+    internal sealed record Recipe(Vector3 Size, int Resolution, int Seed, float HillScale, int Octaves, float EdgeRise,
+                                  Vector3[] FlatAreas, float FlatHeight, Vector2[] Road, float RoadWidth)
     {
+        public bool Same(Recipe o) => Size == o.Size && Resolution == o.Resolution && Seed == o.Seed && HillScale == o.HillScale
+            && Octaves == o.Octaves && EdgeRise == o.EdgeRise && FlatHeight == o.FlatHeight && RoadWidth == o.RoadWidth
+            && FlatAreas.AsSpan().SequenceEqual(o.FlatAreas) && Road.AsSpan().SequenceEqual(o.Road);
+
+        public float[] Make() => Generate(this);
+    }
+
+    internal Recipe TakeRecipe() => new(Size, Resolution, Seed, HillScale, Octaves, EdgeRise, FlatAreas.ToArray(), FlatHeight, Road.ToArray(), RoadWidth);
+
+    /// <summary>Heights made elsewhere from <paramref name="recipe"/>, kept if the field has made none and still reads the same.</summary>
+    internal float[] Adopt(Recipe recipe, float[] made)
+    {
+        if (heights == null && recipe.Same(TakeRecipe())) heights = made;
+        return Heights;
+    }
+
+    static float[] Generate(Recipe r)
+    {
+        var (Size, Resolution, Seed, HillScale, Octaves, EdgeRise) = (r.Size, r.Resolution, r.Seed, r.HillScale, r.Octaves, r.EdgeRise);
+        var (FlatAreas, FlatHeight) = (r.FlatAreas, r.FlatHeight);
         int n = Math.Max(2, Resolution);
         var h = new float[n * n];
         var perm = new int[512];
@@ -138,8 +165,8 @@ public sealed class HeightField : Component
                     w = w * w * (3 - 2 * w);
                     y += (FlatHeight - y) * w;
                 }
-                float r = RoadWeight(x, z);
-                if (r > 0f) y += (FlatHeight - y) * (r * r * (3 - 2 * r));
+                float rw = RoadWeight(r.Road, r.RoadWidth, x, z);
+                if (rw > 0f) y += (FlatHeight - y) * (rw * rw * (3 - 2 * rw));
                 h[iz * n + ix] = y;
             }
         }

@@ -237,4 +237,46 @@ public class QueryTests
         // Half a turn about the object puts each point's ground at its mirror image through the origin.
         Assert.Equal(unturned.SampleHeight(new Vector3(34 - 17, 0, 34.7f - 23)), hf.SampleHeight(new Vector3(34 + 17, 0, 34.7f + 23)), 3);
     }
+
+    // The ground's collision mesh is made on another thread from the field as it came alive; a field
+    // moved, scaled or regenerated before its body is built must collide where it is drawn now.
+    [Theory]
+    [InlineData("none")]
+    [InlineData("moved")]
+    [InlineData("turned")]
+    [InlineData("scaled")]
+    [InlineData("regenerated")]
+    public void Ground_changed_before_its_first_step_collides_as_one_built_changed(string change)
+    {
+        const string field = """
+            Ground:
+              position: {0}
+              rotation: 0, {3}, 0
+              scale: {1}
+              +HeightField:
+                Size: 120, 30, 120
+                Resolution: 25
+                Seed: {2}
+                HillScale: 30
+              +TerrainCollider:
+            """;
+        static string Scene(string pos, string turn, string scale, int seed) =>
+            field.Replace("{0}", pos).Replace("{1}", scale).Replace("{2}", seed.ToString()).Replace("{3}", turn);
+        using var changed = TestRuntime.Create(Scene("3, 2, 4", "0", "1, 1, 1", 4));
+        var hf = changed.FindComponent<HeightField>()!;
+        string want = Scene("3, 2, 4", "0", "1, 1, 1", 4);
+        switch (change)
+        {
+            case "moved": hf.Transform.Position = new Vector3(8, 6, 1); want = Scene("8, 6, 1", "0", "1, 1, 1", 4); break;
+            case "turned": hf.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); want = Scene("3, 2, 4", "90", "1, 1, 1", 4); break;
+            case "scaled": hf.Transform.LocalScale = new Vector3(1, 1.5f, 1); want = Scene("3, 2, 4", "0", "1, 1.5, 1", 4); break;
+            case "regenerated": hf.Seed = 9; hf.Invalidate(); want = Scene("3, 2, 4", "0", "1, 1, 1", 9); break;
+        }
+        var groundA = Salvo.Engine.Physics.Physics.Raycast(new Vector3(10, 80, 20), -Vector3.UnitY, out var a);
+        using var built = TestRuntime.Create(want);
+        var groundB = Salvo.Engine.Physics.Physics.Raycast(new Vector3(10, 80, 20), -Vector3.UnitY, out var b);
+        Assert.True(groundA && groundB);
+        Assert.Equal(b.Point, a.Point);
+        Assert.Equal(b.Normal, a.Normal);
+    }
 }
