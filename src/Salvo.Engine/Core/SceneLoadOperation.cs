@@ -13,14 +13,15 @@ public sealed class SceneLoadOperation
         rt = runtime;
         SceneName = name;
         var file = runtime.Assets.SceneFile(name);
-        // The templates too: the switch and the level's first build then read no file.
-        reading = Task.Run(() =>
-        {
-            var node = runtime.Assets.GetSceneUncached(name, file);
-            runtime.Assets.PreloadTemplates(node);
-            return node;
-        });
+        reading = Task.Run(() => runtime.Assets.GetSceneUncached(name, file));
+        // Then its templates, so that the switch and the level's first build read no file. The
+        // switch waits for the scene only: a template not read by then the build reads itself.
+        Preloaded = reading.ContinueWith(t => runtime.Assets.PreloadTemplates(t.Result), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
     }
+
+    /// <summary>Done once the scene's templates are read into the cache.</summary>
+    internal Task Preloaded { get; }
 
     public string SceneName { get; }
 

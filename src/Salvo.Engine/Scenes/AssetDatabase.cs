@@ -122,9 +122,15 @@ public sealed class AssetDatabase
     /// <summary>
     /// Reads every template a scene names (instances, template fields, list items, and theirs in
     /// turn) into the cache, so the build that follows parses no file: for a load in the background.
-    /// A template that does not read is left for the build to report.
+    /// A template that does not read is left for the build to report; so is a folder that went away.
     /// </summary>
     internal void PreloadTemplates(SceneNode scene)
+    {
+        try { Preload(scene); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    void Preload(SceneNode scene)
     {
         var known = new HashSet<string>(TemplateNames(), StringComparer.Ordinal);
         var seen = new HashSet<string>(StringComparer.Ordinal);

@@ -189,6 +189,8 @@ public class LifecycleTests
         op.AllowSceneActivation = false;
         var until = DateTime.UtcNow.AddSeconds(20);
         while (op.Progress < 0.9f && DateTime.UtcNow < until) { rt.Frames(1); Thread.Sleep(1); }
+        while (!op.Preloaded.IsCompleted && DateTime.UtcNow < until) Thread.Sleep(1);
+        Assert.True(op.Preloaded.IsCompletedSuccessfully);
         // Read in the background: the switch itself opens no file.
         Directory.Delete(templates, true);
         op.AllowSceneActivation = true;
