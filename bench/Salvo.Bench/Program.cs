@@ -10,6 +10,7 @@ public static class Program
         if (args is ["--physics-paired"]) { PhysicsBench.Paired(); return; }
         if (args is ["--budgets", ..]) { Budgets.Run(args); return; }
         if (args is ["--enemy-soak"]) { EnemyFireBench.Soak(); return; }
+        if (args is ["--fleet-minute"]) { FleetBench.Minute(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -56,14 +56,33 @@ public abstract partial class Warship
         length = hull.Size.Z * MathF.Abs(Transform.LossyScale.Z);
     }
 
-    /// <summary>The other ships of this runtime that are still afloat.</summary>
-    static IEnumerable<Warship> Others(Warship self)
+    /// <summary>The other ships of this runtime that are still afloat (walked in place: nothing allocated per call).</summary>
+    static FleetView Others(Warship self)
     {
         for (int i = fleet.Count - 1; i >= 0; i--)
+            if (fleet[i].IsDestroyed || fleet[i].Object.IsDestroyed) fleet.RemoveAt(i);
+        return new FleetView(self);
+    }
+
+    readonly struct FleetView(Warship self)
+    {
+        public FleetWalk GetEnumerator() => new(self);
+    }
+
+    struct FleetWalk(Warship self)
+    {
+        int index = -1;
+
+        public readonly Warship Current => fleet[index];
+
+        public bool MoveNext()
         {
-            var s = fleet[i];
-            if (s.IsDestroyed || s.Object.IsDestroyed) { fleet.RemoveAt(i); continue; }
-            if (s != self && s.Runtime == self.Runtime && s.Object.ActiveInHierarchy) yield return s;
+            while (++index < fleet.Count)
+            {
+                var s = fleet[index];
+                if (s != self && s.Runtime == self.Runtime && s.Object.ActiveInHierarchy) return true;
+            }
+            return false;
         }
     }
 

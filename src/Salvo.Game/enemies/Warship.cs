@@ -53,6 +53,7 @@ public abstract partial class Warship : Behaviour
     public override void Start()
     {
         ResetWeapons();
+        guns = Guns().ToArray();
         Player = FindWithTag(Tags.Player)?.Transform;
         Target = Find(Names.Span_Point)?.Transform;
         // A ship with no water of its own near it stays where it is (its guns still work): the
@@ -75,8 +76,8 @@ public abstract partial class Warship : Behaviour
             {
                 var player = FindWithTag(Tags.Player);
                 if (player != null)
-                    foreach (var gun in Guns()) EnemyFire.TurnToward(gun, player.Transform.Position);
-                StartWeapons();
+                    foreach (var gun in guns) EnemyFire.TurnToward(gun, player.Transform.Position);
+                if (!EnemyFire.Halted) StartWeapons();
             }
         }
         Wander();
@@ -87,6 +88,9 @@ public abstract partial class Warship : Behaviour
 
     /// <summary>The gun objects that turn toward the player.</summary>
     protected abstract IEnumerable<SceneObject?> Guns();
+
+    /// <summary>The guns, taken once at start.</summary>
+    SceneObject?[] guns = [];
 
     /// <summary>Starts each weapon routine whose gate is open, in the class's order.</summary>
     protected abstract void StartWeapons();

@@ -227,4 +227,36 @@ public class WarshipTests
         foreach (var s in b.Rt.FindComponents<Warship>().Where(s => s.Name != "Lost"))
             Assert.Equal(1, s is AI_Admiral ? AI_Admiral.TankBlast : Gate(s, "TankBlast"));
     }
+
+    [Fact]
+    public void While_the_battle_is_paused_no_ship_starts_a_volley()
+    {
+        using var b = Fixture();
+        StartOutOfRange(b);
+        b.Rt.Clock.TimeScale = 0f;
+        b.Frames(30);
+        Assert.Empty(Shots(b, Templates.Missile));
+        Assert.Empty(Shots(b, Templates.Project_206_Missile));
+        b.Rt.Clock.TimeScale = 1f;
+        b.Frames(1);
+        Assert.NotEmpty(Shots(b, Templates.Missile));
+    }
+
+    [Fact]
+    public void A_draw_that_finds_no_water_keeps_the_old_destination()
+    {
+        using var b = Fixture();
+        Only(b, "Hamina");
+        var s = Ship(b, "Hamina");
+        b.Frames(2);
+        Assert.True(s.Agent!.HasPath);
+        var leg = s.Agent.Destination;
+        // The water goes: the next draws find no mesh near any point.
+        b.Object("Water").SetActive(false);
+        b.Object("Deep_Water").SetActive(false);
+        Assert.False(Warship.RandomNavSphere(s.Transform.Position, s.wanderRadius, -1, out _));
+        b.Frames((int)(s.wanderTimer * 60) + 2);
+        Assert.True(s.timer < 0.5f, $"no draw: {s.timer} s since the last");
+        Assert.Equal(leg, s.Agent.Destination);
+    }
 }
