@@ -213,12 +213,21 @@ public sealed class CommandLineTests : IDisposable
         using var first = Start("--headless", "--data-dir", Data, "--script", script, "--dump", dump);
         var sw = Stopwatch.StartNew();
         while (!(File.Exists(dump) && ReadShared(dump).Contains("running")) && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(5);
-        var before = Directory.GetFiles(Data).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+        // The first copy's writer thread may still be committing its first frame: wait until its
+        // files stop changing, so that only the second copy could change them below.
+        var before = Snapshot();
+        for (var quiet = Stopwatch.StartNew(); quiet.Elapsed < TimeSpan.FromSeconds(30);)
+        {
+            Thread.Sleep(300);
+            var now = Snapshot();
+            if (Same(before, now)) break;
+            before = now;
+        }
 
         var r = Run("--headless", "--data-dir", Data, "--frames", "5", "--set", "Total_Money=1");
         Assert.Equal(2, r.Code);
         Assert.Equal("salvo: the data folder " + Data + " is in use by another copy of the game; close that one first, or give this one another --data-dir", r.Err.Trim());
-        Assert.Equal(before, Directory.GetFiles(Data).ToDictionary(f => f, File.GetLastWriteTimeUtc));
+        Assert.Equal(before, Snapshot());
 
         first.Kill(entireProcessTree: true);
         first.WaitForExit();
@@ -226,6 +235,12 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, Run("--headless", "--data-dir", Data, "--frames", "1", "--dump", again).Code);
         Assert.Equal(4321, JsonDocument.Parse(File.ReadAllLines(again)[^1]).RootElement.GetProperty("store").GetProperty("Total_Money").GetInt32());
     }
+
+    Dictionary<string, (DateTime, long)> Snapshot() =>
+        Directory.GetFiles(Data).ToDictionary(f => f, f => (File.GetLastWriteTimeUtc(f), new FileInfo(f).Length));
+
+    static bool Same(Dictionary<string, (DateTime, long)> a, Dictionary<string, (DateTime, long)> b) =>
+        a.Count == b.Count && a.All(kv => b.TryGetValue(kv.Key, out var v) && v == kv.Value);
 
     [Fact]
     public void TheLog_KeepsTheLastRunsInTheDataFolder_AndTheTerminalShowsWarningsUnlessVerbose()
