@@ -1,6 +1,9 @@
 using System.Numerics;
 using Salvo.Engine;
 using Salvo.Game.effects;
+using Salvo.Game.play;
+using Salvo.Game.progress;
+using Salvo.Game.weapons;
 
 namespace Salvo.Game.Tests;
 
@@ -133,5 +136,27 @@ public class MotionTests
         drop.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, -20f, 0f);
         b.Frames(60);
         Assert.Equal(lit, flames.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_salvo_on_a_shipped_fuel_container_leaves_its_fuel_burning_where_it_stood_and_pays_as_before()
+    {
+        using var b = Battle.Camp(keys: s => s.SetInt(Keys.First_Time_Game_Open_Level, 100));
+        var container = b.Object("Level_1/Fuel_Container");
+        var fire = container.GetComponent<Fuel_Container>()!.AAG!;
+        var stood = container.Transform.Position;
+        Assert.False(fire.ActiveSelf);
+        int money = b.Money;
+
+        b.TapAt(stood + new Vector3(0f, 1.2f, 0f));
+        b.Press(nameof(Run_Missile_Turrent_1.BT_Fire_Click));
+        Assert.True(b.RunUntil(() => container.IsDestroyed, 60 * 20));
+        b.Frames(300);
+
+        Assert.False(fire.IsDestroyed);
+        Assert.True(fire.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(stood, fire.Transform.Position) < 0.01f);
+        Assert.Equal(1, Board.totalkilled);
+        Assert.Equal(money + 50, b.Money);
     }
 }

@@ -81,6 +81,16 @@ public sealed class Fuel_Container : Behaviour
 
     public override void OnCollisionEnter(Collision collision)
     {
-        if (collision.Other.CompareTag(Tags.target)) AAG?.SetActive(true);
+        if (!collision.Other.CompareTag(Tags.target) || AAG == null) return;
+        // The missile's blast removes the container; flames carried inside it are left where it stood.
+        if (Inside(AAG.Transform)) AAG.Transform.SetParent(Transform.Parent);
+        AAG.SetActive(true);
+    }
+
+    bool Inside(Transform t)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent)
+            if (p == Transform) return true;
+        return false;
     }
 }
