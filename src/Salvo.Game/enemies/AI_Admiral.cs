@@ -30,11 +30,5 @@ public sealed class AI_Admiral : Warship
     protected override void Hit() => TankBlast = 1;
 
     /// <summary>Cannon volley of the same form as the other classes' (routine name bound by scene data); never started.</summary>
-    public IEnumerator Tank_Fire_TopGolo()
-    {
-        FireShell(TopGolo_Fire_Pos);
-        Fire_Time = 1;
-        yield return Wait.Seconds(Reload());
-        Fire_Time = 0;
-    }
+    public IEnumerator Tank_Fire_TopGolo() => Volley(() => FireShell(TopGolo_Fire_Pos), g => Fire_Time = g);
 }

@@ -40,16 +40,12 @@ public sealed class AI_Oske_Drevallin : Warship
     protected override void Hit() => TankBlast = 1;
 
     /// <summary>Cannon volley (routine name bound by scene data).</summary>
-    public IEnumerator Tank_Fire_TopGolo()
-    {
-        FireShell(TopGolo_Fire_Pos);
-        Fire_Time = 1;
-        yield return Wait.Seconds(Reload());
-        Fire_Time = 0;
-    }
+    public IEnumerator Tank_Fire_TopGolo() => Volley(() => FireShell(TopGolo_Fire_Pos), g => Fire_Time = g);
 
     /// <summary>Launcher volley: the next cell of the cycle, every fifth a double (routine name bound by scene data).</summary>
-    public IEnumerator Target_Missile_Fire()
+    public IEnumerator Target_Missile_Fire() => Volley(NextCell, g => Target_Missile_Fire_Time = g);
+
+    void NextCell()
     {
         LaunchSound();
         switch (Corrent)
@@ -60,8 +56,5 @@ public sealed class AI_Oske_Drevallin : Warship
             case 3: FireMissile(Traget_Missile_4_Fire_Pos); Corrent = 4; break;
             case 4: FireMissile(Traget_Missile_1_Fire_Pos); FireMissile(Traget_Missile_2_Fire_Pos); Corrent = 0; break;
         }
-        Target_Missile_Fire_Time = 1;
-        yield return Wait.Seconds(Reload());
-        Target_Missile_Fire_Time = 0;
     }
 }

@@ -37,21 +37,8 @@ public sealed class AI_Project_206 : Warship
     protected override void Hit() => TankBlast = 1;
 
     /// <summary>Launcher volley (routine name bound by scene data).</summary>
-    public IEnumerator Tank_Fire_TopGolo()
-    {
-        LaunchSound();
-        FireMissile(TopGolo_Fire_Pos);
-        Fire_Time = 1;
-        yield return Wait.Seconds(Reload());
-        Fire_Time = 0;
-    }
+    public IEnumerator Tank_Fire_TopGolo() => Volley(() => { LaunchSound(); FireMissile(TopGolo_Fire_Pos); }, g => Fire_Time = g);
 
     /// <summary>Cannon volley (routine name bound by scene data).</summary>
-    public IEnumerator Second_Top_Fire()
-    {
-        FireShell(Second_Top_Fire_Pos);
-        Second_Top_Fire_Time = 1;
-        yield return Wait.Seconds(Reload());
-        Second_Top_Fire_Time = 0;
-    }
+    public IEnumerator Second_Top_Fire() => Volley(() => FireShell(Second_Top_Fire_Pos), g => Second_Top_Fire_Time = g);
 }

@@ -44,16 +44,12 @@ public sealed class AI_Steregush : Warship
     protected override void Hit() => TankBlast = 1;
 
     /// <summary>Cannon volley (routine name bound by scene data).</summary>
-    public IEnumerator Tank_Fire_TopGolo()
-    {
-        FireShell(TopGolo_Fire_Pos);
-        TopGolo_Fire_Time = 1;
-        yield return Wait.Seconds(Reload());
-        TopGolo_Fire_Time = 0;
-    }
+    public IEnumerator Tank_Fire_TopGolo() => Volley(() => FireShell(TopGolo_Fire_Pos), g => TopGolo_Fire_Time = g);
 
     /// <summary>Launcher volley from the cell the cycle names (routine name bound by scene data).</summary>
-    public IEnumerator Second_Top_Fire()
+    public IEnumerator Second_Top_Fire() => Volley(NextCell, g => Missile_1_Fire_Time = g);
+
+    void NextCell()
     {
         LaunchSound();
         switch (Corrent)
@@ -61,8 +57,5 @@ public sealed class AI_Steregush : Warship
             case 0: FireMissile(Missile_1_Fire_Pos); Corrent = 1; break;
             case 1: FireMissile(Missile_2_Fire_Pos); Corrent = 0; break;
         }
-        Missile_1_Fire_Time = 1;
-        yield return Wait.Seconds(Reload());
-        Missile_1_Fire_Time = 0;
     }
 }

@@ -40,29 +40,11 @@ public sealed class Ai_Ship_Script : Warship
     protected override void Hit() => TankBlast = 1;
 
     /// <summary>Cannon volley (routine name bound by scene data).</summary>
-    public IEnumerator Tank_Fire_TopGolo()
-    {
-        FireShell(TopGolo_Fire_Pos);
-        Fire_Time = 1;
-        yield return Wait.Seconds(Reload());
-        Fire_Time = 0;
-    }
+    public IEnumerator Tank_Fire_TopGolo() => Volley(() => FireShell(TopGolo_Fire_Pos), g => Fire_Time = g);
 
     /// <summary>One bullet from machine gun 1, then half a second (routine name bound by scene data).</summary>
-    public IEnumerator Gun_1_Bullet_Fire()
-    {
-        FireBullet(Gun_1_Bullet_Fire_Pos_1);
-        Gun_1_Bullet_Fire_Time = 1;
-        yield return Wait.Seconds(0.5f);
-        Gun_1_Bullet_Fire_Time = 0;
-    }
+    public IEnumerator Gun_1_Bullet_Fire() => Volley(() => FireBullet(Gun_1_Bullet_Fire_Pos_1), g => Gun_1_Bullet_Fire_Time = g, 0.5f);
 
     /// <summary>One bullet from machine gun 2, then half a second (routine name bound by scene data).</summary>
-    public IEnumerator Gun_2_Bullet_Fire()
-    {
-        FireBullet(Gun_2_Bullet_Fire_Pos_1);
-        Gun_2_Bullet_Fire_Time = 1;
-        yield return Wait.Seconds(0.5f);
-        Gun_2_Bullet_Fire_Time = 0;
-    }
+    public IEnumerator Gun_2_Bullet_Fire() => Volley(() => FireBullet(Gun_2_Bullet_Fire_Pos_1), g => Gun_2_Bullet_Fire_Time = g, 0.5f);
 }

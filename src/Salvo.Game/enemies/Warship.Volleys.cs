@@ -1,3 +1,4 @@
+using System.Collections;
 using Salvo.Engine;
 using Salvo.Game.effects;
 using Salvo.Game.progress;
@@ -9,6 +10,18 @@ public abstract partial class Warship
 {
     /// <summary>A whole number of seconds drawn from 6, 7 and 8.</summary>
     protected static int Reload() => Random01.Range(6, 9);
+
+    /// <summary>
+    /// The body of every weapon routine: fire, shut the weapon's gate, wait, open it. The reload is
+    /// drawn after the shot, as the shot's own draws come first; a fixed wait skips the draw.
+    /// </summary>
+    protected static IEnumerator Volley(Action fire, Action<int> gate, float? seconds = null)
+    {
+        fire();
+        gate(1);
+        yield return Wait.Seconds(seconds ?? Reload());
+        gate(0);
+    }
 
     /// <summary>One cannon shell from a fire point toward "Span_Point", with its sound and flash.</summary>
     protected void FireShell(Transform? firePoint)
