@@ -72,16 +72,15 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    readonly int sunDir, sunColor, ambient, eye, emission, unlit, fogColor, fogRange, useVertexColor;
+    readonly SunUniforms sun;
+    readonly int eye, emission, unlit, fogColor, fogRange, useVertexColor;
 
     public LitShader(bool textured)
     {
         Shader = Raylib.LoadShaderFromMemory(Vertex, "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + Fragment);
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the 3D shader did not compile (see the raylib log above)");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Attribute("instanceTransform");
-        sunDir = Uniform("sunDir");
-        sunColor = Uniform("sunColor");
-        ambient = Uniform("ambient");
+        sun = new SunUniforms(Shader, What);
         eye = Uniform("eye");
         emission = Uniform("emission");
         unlit = Uniform("unlit");
@@ -92,27 +91,13 @@ internal sealed unsafe class LitShader : IDisposable
 
     public Shader Shader { get; }
 
-    // A misspelt or optimised-away name gives -1 silently: fail at start-up instead of drawing wrong.
-    int Uniform(string name)
-    {
-        int loc = Raylib.GetShaderLocation(Shader, name);
-        if (loc < 0) throw new InvalidOperationException($"the 3D shader has no uniform '{name}'");
-        return loc;
-    }
+    const string What = "3D";
 
-    int Attribute(string name)
-    {
-        int loc = Raylib.GetShaderLocationAttrib(Shader, name);
-        if (loc < 0) throw new InvalidOperationException($"the 3D shader has no attribute '{name}'");
-        return loc;
-    }
+    int Uniform(string name) => ShaderUniforms.Uniform(Shader, What, name);
 
-    public void SetLight(Vector3 directionRl, Vector3 color, Vector3 ambientColor)
-    {
-        Raylib.SetShaderValue(Shader, sunDir, Vector3.Normalize(directionRl), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, sunColor, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, ambient, ambientColor, ShaderUniformDataType.Vec3);
-    }
+    int Attribute(string name) => ShaderUniforms.Attribute(Shader, What, name);
+
+    public void SetLight(Vector3 directionRl, Vector3 color, Vector3 ambientColor) => sun.Set(Shader, directionRl, color, ambientColor);
 
     public void SetView(Vector3 eyeRl, Vector3 fog, float fogStart, float fogEnd)
     {
