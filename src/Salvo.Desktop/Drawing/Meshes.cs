@@ -23,6 +23,21 @@ internal static unsafe class Meshes
     static readonly int[] SphereRings = [14, 10, 6];
     static readonly int[] CapRings = [8, 4, 2];
 
+    /// <summary>
+    /// A mesh with room for its vertices, the attributes asked for and its indices, in raylib's
+    /// memory: the caller fills it and uploads it.
+    /// </summary>
+    public static Mesh Allocate(int vertices, int triangles, bool normals = true, bool texCoords = true, bool colors = true)
+    {
+        var mesh = new Mesh(vertices, triangles);
+        mesh.AllocVertices();
+        if (normals) mesh.AllocNormals();
+        if (texCoords) mesh.AllocTexCoords();
+        if (colors) mesh.AllocColors();
+        mesh.AllocIndices();
+        return mesh;
+    }
+
     public static Mesh Build(PrimitiveMesh kind, int lod = 0)
     {
         var b = new Builder();
@@ -120,12 +135,7 @@ internal static unsafe class Meshes
             {
                 int cx = Math.Min(tile, n - 1 - x0), cz = Math.Min(tile, n - 1 - z0);
                 int vx = cx + 1, vz = cz + 1;
-                var mesh = new Mesh(vx * vz, cx * cz * 2);
-                mesh.AllocVertices();
-                mesh.AllocNormals();
-                mesh.AllocTexCoords();
-                mesh.AllocColors();
-                mesh.AllocIndices();
+                var mesh = Allocate(vx * vz, cx * cz * 2);
                 var v = mesh.VerticesAs<Vector3>();
                 var nr = mesh.NormalsAs<Vector3>();
                 var uv = mesh.TexCoordsAs<Vector2>();
@@ -267,11 +277,7 @@ internal static unsafe class Meshes
 
         public Mesh Upload()
         {
-            var mesh = new Mesh(pos.Count, idx.Count / 3);
-            mesh.AllocVertices();
-            mesh.AllocNormals();
-            mesh.AllocTexCoords();
-            mesh.AllocIndices();
+            var mesh = Allocate(pos.Count, idx.Count / 3, colors: false);
             var v = mesh.VerticesAs<Vector3>();
             var nr = mesh.NormalsAs<Vector3>();
             var uv = mesh.TexCoordsAs<Vector2>();

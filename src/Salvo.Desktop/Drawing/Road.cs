@@ -60,12 +60,7 @@ internal static unsafe class Road
         var sections = Sections(hf);
         if (sections.Count < 2) return null;
         int w = sections[0].Length, count = Math.Min(sections.Count, ushort.MaxValue / w);
-        var mesh = new Mesh(w * count, (w - 1) * (count - 1) * 2);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocColors();
-        mesh.AllocIndices();
+        var mesh = Meshes.Allocate(w * count, (w - 1) * (count - 1) * 2);
         var v = mesh.VerticesAs<Vector3>();
         var nr = mesh.NormalsAs<Vector3>();
         var col = mesh.ColorsAs<Raylib_cs.Color>();

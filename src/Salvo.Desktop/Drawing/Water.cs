@@ -91,7 +91,8 @@ internal sealed unsafe class WaterRenderer : IDisposable
     Material material;
     Mesh mesh;
     (Vector2 Size, Vector3 At, float Depth, float[]? Floor) meshFor;
-    readonly int time, eye, sunDir, sunColor, ambient, shallow, deep, sky, shoal, waves, fogRange, horizon;
+    readonly SunUniforms sun;
+    readonly int time, eye, shallow, deep, sky, shoal, waves, fogRange, horizon;
 
     public WaterRenderer()
     {
@@ -99,9 +100,7 @@ internal sealed unsafe class WaterRenderer : IDisposable
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the water shader did not compile (see the raylib log above)");
         time = Uniform("time");
         eye = Uniform("eye");
-        sunDir = Uniform("sunDir");
-        sunColor = Uniform("sunColor");
-        ambient = Uniform("ambient");
+        sun = new SunUniforms(shader, What);
         shallow = Uniform("shallow");
         deep = Uniform("deep");
         sky = Uniform("sky");
@@ -113,20 +112,12 @@ internal sealed unsafe class WaterRenderer : IDisposable
         material.Shader = shader;
     }
 
-    int Uniform(string name)
-    {
-        int loc = Raylib.GetShaderLocation(shader, name);
-        if (loc < 0) throw new InvalidOperationException($"the water shader has no uniform '{name}'");
-        return loc;
-    }
+    const string What = "water";
+
+    int Uniform(string name) => ShaderUniforms.Uniform(shader, What, name);
 
     /// <summary>Light as the lit shader has it (raylib directions), set once a frame.</summary>
-    public void SetLight(Vector3 directionRl, Vector3 color, Vector3 ambientColor)
-    {
-        Raylib.SetShaderValue(shader, sunDir, Vector3.Normalize(directionRl), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, sunColor, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, ambient, ambientColor, ShaderUniformDataType.Vec3);
-    }
+    public void SetLight(Vector3 directionRl, Vector3 color, Vector3 ambientColor) => sun.Set(shader, directionRl, color, ambientColor);
 
     /// <summary>Vertices of the surface's grid (one per surface drawn).</summary>
     public int MeshVertices => mesh.VertexCount;
@@ -170,10 +161,7 @@ internal sealed unsafe class WaterRenderer : IDisposable
     static Mesh Grid(Water w, HeightField? floor, int cx, int cz)
     {
         int vx = cx + 1, vz = cz + 1;
-        var mesh = new Mesh(vx * vz, cx * cz * 2);
-        mesh.AllocVertices();
-        mesh.AllocColors();
-        mesh.AllocIndices();
+        var mesh = Meshes.Allocate(vx * vz, cx * cz * 2, normals: false, texCoords: false);
         var v = mesh.VerticesAs<Vector3>();
         var col = mesh.ColorsAs<Raylib_cs.Color>();
         var ix = mesh.IndicesAs<ushort>();
