@@ -229,6 +229,7 @@ public static unsafe class WindowHost
             firstScene ??= sceneBefore;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
+            scene.Prepare(Rt);
             session.Frame(dt, Draw);
             double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             audio?.Update(Rt.Audio);

@@ -121,13 +121,17 @@ internal static unsafe class Meshes
     /// Terrain in tiles of 32 x 32 cells, each with a bounding sphere (local to the field) so the
     /// renderer skips tiles out of view; colours by height, slope and road.
     /// </summary>
-    public static List<(Mesh Mesh, Vector3 Centre, float Radius)> Terrain(HeightField hf)
+    /// Built from <paramref name="h"/> (the field's heights) and, unless <paramref name="upload"/>, left
+    /// for the caller to upload: then it touches no graphics state and may run on another thread.
+    public static List<(Mesh Mesh, Vector3 Centre, float Radius)> Terrain(HeightField hf, float[] h, bool upload = true)
     {
         var list = new List<(Mesh, Vector3, float)>();
         int n = Math.Max(2, hf.Resolution);
         const int tile = 32;
-        var h = hf.Heights;
+        var size = hf.Size;
         float dx = hf.CellSizeX, dz = hf.CellSizeZ;
+        // As HeightField.SamplePoint, from the given heights.
+        Vector3 Sample(int ix, int iz) => new(-size.X / 2f + ix * dx, h[iz * n + ix], -size.Z / 2f + iz * dz);
         float H(int x, int z) => h[Math.Clamp(z, 0, n - 1) * n + Math.Clamp(x, 0, n - 1)];
         float top = MathF.Max(0.01f, hf.Size.Y);
         for (int z0 = 0; z0 < n - 1; z0 += tile)
@@ -146,7 +150,7 @@ internal static unsafe class Meshes
                     for (int ixx = 0; ixx < vx; ixx++)
                     {
                         int gx = x0 + ixx, gz = z0 + iz;
-                        var p = hf.SamplePoint(gx, gz);
+                        var p = Sample(gx, gz);
                         lo = MathF.Min(lo, p.Y);
                         hi = MathF.Max(hi, p.Y);
                         int k = iz * vx + ixx;
@@ -165,9 +169,9 @@ internal static unsafe class Meshes
                         ix[t++] = a; ix[t++] = bb; ix[t++] = c;
                         ix[t++] = bb; ix[t++] = d; ix[t++] = c;
                     }
-                Raylib.UploadMesh(ref mesh, false);
-                var a0 = hf.SamplePoint(x0, z0);
-                var a1 = hf.SamplePoint(x0 + cx, z0 + cz);
+                if (upload) Raylib.UploadMesh(ref mesh, false);
+                var a0 = Sample(x0, z0);
+                var a1 = Sample(x0 + cx, z0 + cz);
                 var centre = new Vector3((a0.X + a1.X) / 2, (lo + hi) / 2, (a0.Z + a1.Z) / 2);
                 var half = new Vector3((a1.X - a0.X) / 2, (hi - lo) / 2, (a1.Z - a0.Z) / 2);
                 list.Add((mesh, centre, half.Length()));

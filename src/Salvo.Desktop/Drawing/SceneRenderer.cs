@@ -23,6 +23,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     LitShader lit;
     Material material;
     readonly Dictionary<HeightField, Terrain> terrains = new();
+    readonly Dictionary<HeightField, Task<(float[] Heights, int Signature, List<(Mesh Mesh, Vector3 Centre, float Radius)> Tiles)>> preparing = new();
     readonly Dictionary<GroupKey, List<Matrix4x4>> groups = new();
     readonly List<GroupKey> order = new();
     readonly List<(Vector3 From, Vector3 To, Color Color)> debugLines = new();
@@ -219,6 +220,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, w, hy, Convert.ToRl(top), horizonRl);
     }
 
+    static int Signature(HeightField hf) =>
+        HashCode.Combine(hf.LowColor, hf.HighColor, hf.PeakColor, hf.RoadColor, hf.TextureTiling, hf.Size, hf.FlatHeight);
+
+    /// <summary>
+    /// Starts the ground meshes of fields not drawn yet on another thread, at the start of a frame:
+    /// a battle's first frame builds its bodies meanwhile instead of then building these too.
+    /// </summary>
+    public void Prepare(Runtime rt)
+    {
+        var all = rt.ComponentsOf<HeightField>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var hf = all[i];
+            if (terrains.ContainsKey(hf) || preparing.ContainsKey(hf) || !hf.Object.ActiveInHierarchy) continue;
+            int sig = Signature(hf);
+            preparing[hf] = Task.Run(() =>
+            {
+                var h = hf.MakeHeights();
+                return (h, sig, Meshes.Terrain(hf, h, upload: false));
+            });
+        }
+    }
+
     void DrawTerrain(HeightField hf, in Frustum frustum)
     {
         if (!terrains.TryGetValue(hf, out var tr))
@@ -227,12 +251,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             terrains[hf] = tr;
         }
         var heights = hf.Heights;
-        int sig = HashCode.Combine(hf.LowColor, hf.HighColor, hf.PeakColor, hf.RoadColor, hf.TextureTiling, hf.Size, hf.FlatHeight);
+        int sig = Signature(hf);
         if (!ReferenceEquals(heights, tr.Heights) || sig != tr.Signature)
         {
             foreach (var m in tr.Tiles) Raylib.UnloadMesh(m.Mesh);
             if (tr.Road is { } old) Raylib.UnloadMesh(old);
-            tr.Tiles = Meshes.Terrain(hf);
+            tr.Tiles = TakePrepared(hf, heights, sig) ?? Meshes.Terrain(hf, heights);
             tr.Road = Road.Build(hf);
             tr.Heights = heights;
             tr.Signature = sig;
@@ -413,8 +437,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawBillboardPro(c3, res.Puff, src, GameToRl.Pos(p.Position), c3.Up, s, s / 2, p.Spin + p.Age * 20f, Convert.ToRl(col));
     }
 
+    // The meshes made ahead, uploaded, if they were made from what the field holds now.
+    List<(Mesh Mesh, Vector3 Centre, float Radius)>? TakePrepared(HeightField hf, float[] heights, int sig)
+    {
+        if (!preparing.Remove(hf, out var task)) return null;
+        var (h, madeSig, tiles) = task.GetAwaiter().GetResult();
+        if (madeSig != sig || !h.AsSpan().SequenceEqual(heights))
+        {
+            foreach (var m in tiles) Raylib.UnloadMesh(m.Mesh);
+            return null;
+        }
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var (mesh, centre, radius) = tiles[i];
+            Raylib.UploadMesh(ref mesh, false);
+            tiles[i] = (mesh, centre, radius);
+        }
+        return tiles;
+    }
+
     public void Dispose()
     {
+        foreach (var task in preparing.Values)
+            foreach (var m in task.GetAwaiter().GetResult().Tiles) Raylib.UnloadMesh(m.Mesh);
+        preparing.Clear();
         foreach (var t in terrains.Values)
         {
             foreach (var m in t.Tiles) Raylib.UnloadMesh(m.Mesh);

@@ -56,6 +56,9 @@ public sealed class HeightField : Component
     /// <summary>Heights in metres above the object's position, row by row along z (index z * Resolution + x).</summary>
     public float[] Heights => heights ??= Generate(TakeRecipe());
 
+    /// <summary>Heights made afresh from the fields and not kept: for another thread, which must not publish them.</summary>
+    public float[] MakeHeights() => Generate(TakeRecipe());
+
     /// <summary>Recompute after fields changed.</summary>
     public void Invalidate() => heights = null;
 
