@@ -267,6 +267,8 @@ public static unsafe class WindowHost
             long t0 = Stopwatch.GetTimestamp();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
+            // In the menus, before the picture: the battle's shaders are then ready for its first frame.
+            if (drawn == 2 && options.Scene == LaunchOptions.StartScene) scene.WarmDrawing();
             scene.Render(Rt, debugView);
             long t1 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();

@@ -74,6 +74,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
     TrailSystem? trailSystem;
     Light? sunLight;
 
+    /// <summary>
+    /// Draws a box with each lit shader, opaque and blended, textured and not, out of sight before
+    /// a frame that then clears: software drawing compiles a shader for each such state on its first
+    /// draw, which otherwise happened inside a battle's first frame.
+    /// </summary>
+    public void WarmDrawing()
+    {
+        var cam = new Camera3D(new Vector3(0f, 0f, -5f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
+        Raylib.BeginMode3D(cam);
+        var two = stackalloc Matrix4x4[2];
+        two[0] = Matrix4x4.Identity;
+        two[1] = Matrix4x4.CreateTranslation(1f, 0f, 0f);
+        var box = res.Mesh(PrimitiveMesh.Box);
+        foreach (var blended in new[] { false, true })
+        {
+            if (blended) { Rlgl.DisableDepthMask(); Raylib.BeginBlendMode(BlendMode.Alpha); }
+            foreach (var tex in new[] { res.White, res.Puff })
+            {
+                lit = tex.Id == res.White.Id ? plain : textured;
+                material.Shader = lit.Shader;
+                material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+                foreach (var (unlit, ground) in new[] { (false, false), (true, false), (false, true) })
+                {
+                    lit.SetSurface(Vector3.Zero, unlit, ground);
+                    Raylib.DrawMeshInstanced(box, material, two, 2);
+                    Raylib.DrawMeshInstanced(box, material, two, 1);
+                }
+            }
+            if (blended) { Raylib.EndBlendMode(); Rlgl.EnableDepthMask(); }
+        }
+        Raylib.EndMode3D();
+        Raylib.ClearBackground(new Raylib_cs.Color(18, 22, 30, 255));
+    }
+
     /// <summary>Draws every camera's view; the screen views go to the current frame buffer.</summary>
     public void Render(Runtime rt, bool debugView)
     {
