@@ -12,7 +12,7 @@ namespace Salvo.Desktop.Drawing;
 /// interface can show this frame's picture. Reads the scene each frame and keeps no game state:
 /// only GPU caches (meshes, terrain, textures) and reusable lists.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     readonly Resources res;
     readonly PostEffects post = new();
@@ -22,8 +22,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly LitShader plain, textured;
     LitShader lit;
     Material material;
-    readonly Dictionary<HeightField, Terrain> terrains = new();
-    readonly Dictionary<HeightField, Task<(float[] Heights, int Signature, List<(Mesh Mesh, Vector3 Centre, float Radius)> Tiles)>> preparing = new();
     readonly Dictionary<GroupKey, List<Matrix4x4>> groups = new();
     readonly List<GroupKey> order = new();
     readonly List<(Vector3 From, Vector3 To, Color Color)> debugLines = new();
@@ -37,14 +35,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // On-screen sizes in pixels: below the first nothing is drawn (it would cover less than a
     // pixel), below the others a coarser round mesh stands in (its outline within about a pixel).
     const float CullPixels = 0.8f, SmallPixels = 24f, MiddlePixels = 120f;
-
-    sealed class Terrain
-    {
-        public float[] Heights = Array.Empty<float>();
-        public int Signature;
-        public List<(Mesh Mesh, Vector3 Centre, float Radius)> Tiles = new();
-        public Mesh? Road;
-    }
 
     public SceneRenderer(Resources resources)
     {
@@ -254,75 +244,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, w, hy, Convert.ToRl(top), horizonRl);
     }
 
-    static int Signature(HeightField hf) =>
-        HashCode.Combine(hf.LowColor, hf.HighColor, hf.PeakColor, hf.RoadColor, hf.TextureTiling, hf.Size, hf.FlatHeight);
-
-    /// <summary>
-    /// Starts the ground meshes of fields not drawn yet on another thread, at the start of a frame:
-    /// a battle's first frame builds its bodies meanwhile instead of then building these too.
-    /// </summary>
-    public void Prepare(Runtime rt)
-    {
-        var all = rt.ComponentsOf<HeightField>();
-        for (int i = 0; i < all.Count; i++)
-        {
-            var hf = all[i];
-            if (terrains.ContainsKey(hf) || preparing.ContainsKey(hf) || !hf.Object.ActiveInHierarchy) continue;
-            int sig = Signature(hf);
-            preparing[hf] = Task.Run(() =>
-            {
-                var h = hf.MakeHeights();
-                return (h, sig, Meshes.Terrain(hf, h, upload: false));
-            });
-        }
-    }
-
-    void DrawTerrain(HeightField hf, in Frustum frustum)
-    {
-        if (!terrains.TryGetValue(hf, out var tr))
-        {
-            tr = new Terrain();
-            terrains[hf] = tr;
-        }
-        var heights = hf.Heights;
-        int sig = Signature(hf);
-        if (!ReferenceEquals(heights, tr.Heights) || sig != tr.Signature)
-        {
-            foreach (var m in tr.Tiles) Raylib.UnloadMesh(m.Mesh);
-            if (tr.Road is { } old) Raylib.UnloadMesh(old);
-            tr.Tiles = TakePrepared(hf, heights, sig) ?? Meshes.Terrain(hf, heights);
-            tr.Road = Road.Build(hf);
-            tr.Heights = heights;
-            tr.Signature = sig;
-        }
-        // Turned like the collider, so a terrain rotated in the scene is drawn where it is hit.
-        var turn = hf.Transform.Rotation;
-        var world = GameToRl.World(hf.Transform.Position, turn, Vector3.One);
-        Tint(ref world, Color.White);
-        SetTexture(hf.Texture?.Name);
-        lit.SetSurface(Vector3.Zero, false, true);
-        var origin = hf.Transform.Position;
-        foreach (var (mesh, centre, radius) in tr.Tiles)
-        {
-            // Out of view, a tile would cost its whole vertex work under software GL for nothing.
-            if (!frustum.Sees(origin + Vector3.Transform(centre, turn), radius)) continue;
-            Raylib.DrawMeshInstanced(mesh, material, &world, 1);
-            Vertices += mesh.VertexCount;
-            DrawCalls++;
-        }
-        if (tr.Road is { } road)
-        {
-            if (hf.Texture != null)
-            {
-                SetTexture(null);
-                lit.SetSurface(Vector3.Zero, false, true);
-            }
-            Raylib.DrawMeshInstanced(road, material, &world, 1);
-            Vertices += road.VertexCount;
-            DrawCalls++;
-        }
-    }
-
     void CollectGroups(IReadOnlyList<MeshRenderer> renderers, in Frustum frustum, Vector3 eye, float focal)
     {
         foreach (var list in groups.Values) list.Clear();
@@ -398,108 +319,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Blob shadows drawn in the last frame (all cameras).</summary>
     public int ShadowsDrawn { get; private set; }
 
-    IReadOnlyList<BlobShadow>? shadows;
-
-    void DrawShadows(Vector3 eye, float far)
-    {
-        if (shadows == null || shadows.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Raylib.BeginBlendMode(BlendMode.Alpha);
-        // Far away a shadow is a few pixels: not worth its triangles.
-        ShadowsDrawn += BlobShadows.Draw(shadows, eye, MathF.Min(far, 260f));
-        Raylib.EndBlendMode();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
-    }
-
-    void DrawTrails(Vector3 eye)
-    {
-        if (trailSystem == null || trailSystem.Active.Count + trailSystem.Orphans.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Raylib.BeginBlendMode(BlendMode.Alpha);
-        TrailsDrawn += Trails.Draw(trailSystem, eye);
-        Raylib.EndBlendMode();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
-    }
-
-    void DrawParticles(Camera3D c3, Vector3 eye, List<ParticleEmitter> emitters)
-    {
-        sorted.Clear();
-        bool anyAdditive = false;
-        foreach (var e in emitters)
-        {
-            if (e.Additive) { anyAdditive |= e.Particles.Count > 0; continue; }
-            var ps = e.Particles;
-            for (int i = 0; i < ps.Count; i++) sorted.Add((Vector3.DistanceSquared(ps[i].Position, eye), e, i));
-        }
-        if (sorted.Count == 0 && !anyAdditive) return;
-        // Smoke back to front; additive fire needs no order.
-        sorted.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        var src = new Rectangle(0, 0, res.Puff.Width, res.Puff.Height);
-        Raylib.BeginBlendMode(BlendMode.Alpha);
-        foreach (var (_, e, i) in sorted) Billboard(c3, e, e.Particles[i], src);
-        Raylib.EndBlendMode();
-        if (anyAdditive)
-        {
-            Raylib.BeginBlendMode(BlendMode.Additive);
-            foreach (var e in emitters)
-            {
-                if (!e.Additive) continue;
-                foreach (var p in e.Particles) Billboard(c3, e, p, src);
-            }
-            Raylib.EndBlendMode();
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-    }
-
-    void Billboard(Camera3D c3, ParticleEmitter e, in Particle p, Rectangle src)
-    {
-        var (size, col) = ParticleSystem.Look(e, p);
-        if (size <= 0f || col.A <= 0.004f) return;
-        Particles++;
-        var s = new Vector2(size, size);
-        Raylib.DrawBillboardPro(c3, res.Puff, src, GameToRl.Pos(p.Position), c3.Up, s, s / 2, p.Spin + p.Age * 20f, Convert.ToRl(col));
-    }
-
-    // The meshes made ahead, uploaded, if they were made from what the field holds now.
-    List<(Mesh Mesh, Vector3 Centre, float Radius)>? TakePrepared(HeightField hf, float[] heights, int sig)
-    {
-        if (!preparing.Remove(hf, out var task)) return null;
-        var (h, madeSig, tiles) = task.GetAwaiter().GetResult();
-        if (madeSig != sig || !h.AsSpan().SequenceEqual(heights))
-        {
-            foreach (var m in tiles) Raylib.UnloadMesh(m.Mesh);
-            return null;
-        }
-        for (int i = 0; i < tiles.Count; i++)
-        {
-            var (mesh, centre, radius) = tiles[i];
-            Raylib.UploadMesh(ref mesh, false);
-            tiles[i] = (mesh, centre, radius);
-        }
-        return tiles;
-    }
-
     public void Dispose()
     {
         foreach (var task in preparing.Values)
             foreach (var m in task.GetAwaiter().GetResult().Tiles) Raylib.UnloadMesh(m.Mesh);
         preparing.Clear();
-        foreach (var t in terrains.Values)
-        {
-            foreach (var m in t.Tiles) Raylib.UnloadMesh(m.Mesh);
-            if (t.Road is { } road) Raylib.UnloadMesh(road);
-        }
+        foreach (var t in terrains.Values) Unload(t);
         terrains.Clear();
         plain.Dispose();
         textured.Dispose();
