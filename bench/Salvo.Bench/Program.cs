@@ -11,6 +11,7 @@ public static class Program
         if (args is ["--budgets", ..]) { Budgets.Run(args); return; }
         if (args is ["--enemy-soak"]) { EnemyFireBench.Soak(); return; }
         if (args is ["--fleet-minute"]) { FleetBench.Minute(); return; }
+        if (args is ["--instancing"]) { InstancingAlloc.Run(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -16,6 +16,9 @@ public sealed partial class Runtime
         return o;
     }
 
+    /// <summary>A template builder free for the next copy.</summary>
+    internal SceneBuilder? SpareBuilder;
+
     internal SceneObject NewObject(string name)
     {
         var o = new SceneObject(this, name) { Building = true };
@@ -126,6 +129,7 @@ public sealed partial class Runtime
         root.Transform.LocalRotation = rotation;
         if (parent != null) root.Transform.SetParent(parent, true);
         built.Wake();
+        SceneBuilder.Recycle(this, built);
         return root;
     }
 
@@ -138,7 +142,9 @@ public sealed partial class Runtime
         built.Root.Transform.LocalPosition = position;
         built.Root.Transform.LocalRotation = rotation;
         built.Wake();
-        return built.Root;
+        var root = built.Root;
+        SceneBuilder.Recycle(this, built);
+        return root;
     }
 
     /// <summary>Removes the object at the end of this frame, or after <paramref name="delay"/> seconds of game time.</summary>

@@ -161,14 +161,17 @@ public sealed class SceneObject
         var list = new List<T>();
         Collect(this, list, includeInactive);
         return list;
+    }
 
-        static void Collect(SceneObject o, List<T> into, bool inactive)
-        {
-            if (!inactive && !o.activeInHierarchy && !o.Building) return;
-            foreach (var c in o.components)
-                if (c is T t) into.Add(t);
-            foreach (var child in o.Transform.Children) Collect(child.Object, into, inactive);
-        }
+    /// <summary>As <see cref="GetComponentsInChildren{T}"/>, into a list the caller reuses.</summary>
+    internal void CollectInChildren<T>(List<T> into, bool includeInactive = false) where T : class => Collect(this, into, includeInactive);
+
+    static void Collect<T>(SceneObject o, List<T> into, bool inactive) where T : class
+    {
+        if (!inactive && !o.activeInHierarchy && !o.Building) return;
+        foreach (var c in o.components)
+            if (c is T t) into.Add(t);
+        foreach (var child in o.Transform.Children) Collect(child.Object, into, inactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

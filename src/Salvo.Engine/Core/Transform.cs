@@ -218,6 +218,12 @@ public sealed class Transform
 
     internal void DetachChild(Transform child) => children.Remove(child);
 
+    /// <summary>Room for this many children, when the builder knows how many are coming.</summary>
+    internal void ExpectChildren(int n)
+    {
+        if (n > children.Capacity) children.Capacity = n;
+    }
+
     void MarkDirty()
     {
         Version++;

@@ -11,6 +11,9 @@ namespace Salvo.Engine.Physics;
 public sealed partial class PhysicsSystem
 {
     readonly List<Collider> gather = new();
+    // A body's shapes and wheels while it is built; reused, as every missile and wreck builds one.
+    readonly List<(Collider col, RigidBodyShape shape, Vector3 offset, Quaternion rot)> parts = new();
+    readonly List<WheelCollider> wheelsFound = new();
 
     void Build(SceneObject o)
     {
@@ -46,7 +49,7 @@ public sealed partial class PhysicsSystem
         var objRot = t.Rotation;
 
         // Shapes first (centred on the object), then the centre of mass, then the body.
-        var parts = new List<(Collider col, RigidBodyShape shape, Vector3 offset, Quaternion rot)>();
+        parts.Clear();
         foreach (var col in gather)
         {
             if (col is TerrainCollider) continue;
@@ -120,7 +123,9 @@ public sealed partial class PhysicsSystem
             if (carry) { body.Velocity = carryV; body.AngularVelocity = carryW; }
             else if (!rb.IsKinematic) { body.Velocity = J(v); body.AngularVelocity = J(rb.pendingAngular); }
             rb.Handle = rec;
-            foreach (var w in o.GetComponentsInChildren<WheelCollider>())
+            wheelsFound.Clear();
+            o.CollectInChildren(wheelsFound);
+            foreach (var w in wheelsFound)
             {
                 if (w.IsDestroyed || w.Object.GetComponentInParent<Rigidbody>() != rb) continue;
                 var local = Vector3.Transform(w.Transform.Position - objPos, Quaternion.Inverse(objRot)) - com;
@@ -140,6 +145,8 @@ public sealed partial class PhysicsSystem
             body.MotionType = MotionType.Static;
         }
 
+        parts.Clear();
+        wheelsFound.Clear();
         body.BeginCollide += arb => OnBegin(rec, arb);
         body.EndCollide += arb => OnEnd(rec, arb);
         rec.SeenVersion = t.Version;

@@ -31,7 +31,7 @@ public sealed class TrailRenderer : Component
     public int MaxPoints = 32;
 
     /// <summary>The ribbon, oldest point first, with the game time each point was dropped.</summary>
-    public List<TrailPoint> Points { get; } = new();
+    public List<TrailPoint> Points { get; internal set; } = new();
 }
 
 public readonly record struct TrailPoint(Vector3 Position, double Born);
@@ -42,6 +42,8 @@ public sealed class TrailSystem : IRuntimeSystem
     readonly Runtime runtime;
     readonly List<TrailRenderer> active = new();
     readonly List<Orphan> orphans = new();
+    // Point lists of faded ribbons, for the next trails: a salvo's worth of missiles each frees one.
+    readonly Stack<List<TrailPoint>> spare = new();
 
     internal TrailSystem(Runtime runtime) => this.runtime = runtime;
 
@@ -61,6 +63,13 @@ public sealed class TrailSystem : IRuntimeSystem
         if (c is TrailRenderer t && !active.Contains(t))
         {
             t.Points.Clear();
+            // A point is added before the oldest goes, so the ribbon holds one more than its budget at most.
+            int most = Math.Max(2, t.MaxPoints) + 1;
+            if (t.Points.Capacity < most)
+            {
+                if (spare.Count > 0) t.Points = spare.Pop();
+                if (t.Points.Capacity < most) t.Points.Capacity = most;
+            }
             active.Add(t);
         }
     }
@@ -75,7 +84,12 @@ public sealed class TrailSystem : IRuntimeSystem
     void Let(Component c)
     {
         if (c is not TrailRenderer t || !active.Remove(t)) return;
-        if (t.Points.Count > 1) orphans.Add(new Orphan(t, new List<TrailPoint>(t.Points)));
+        if (t.Points.Count > 1)
+        {
+            // The ribbon keeps the trail's own list; the trail takes an empty one for when it comes back.
+            orphans.Add(new Orphan(t, t.Points));
+            t.Points = spare.Count > 0 ? spare.Pop() : new List<TrailPoint>();
+        }
         t.Points.Clear();
     }
 
@@ -98,7 +112,13 @@ public sealed class TrailSystem : IRuntimeSystem
         for (int i = orphans.Count - 1; i >= 0; i--)
         {
             Age(orphans[i].Points, now, orphans[i].Look.Time);
-            if (orphans[i].Points.Count < 2) orphans.RemoveAt(i);
+            if (orphans[i].Points.Count < 2)
+            {
+                var done = orphans[i].Points;
+                done.Clear();
+                spare.Push(done);
+                orphans.RemoveAt(i);
+            }
         }
     }
 

@@ -55,7 +55,8 @@ public sealed class AssetDatabase
 
     internal SceneNode GetSceneUncached(string name, string path) => SceneText.Parse(File.ReadAllText(path), Relative(path));
 
-    public string TemplateFile(string name) => templateFiles.GetOrAdd(name, n => Relative(Path.Combine(Root, "templates", n + ".scene")));
+    public string TemplateFile(string name) =>
+        templateFiles.TryGetValue(name, out var f) ? f : templateFiles.GetOrAdd(name, n => Relative(Path.Combine(Root, "templates", n + ".scene")));
 
     // Asked at every copy of a template: worked out once per name.
     readonly ConcurrentDictionary<string, string> templateFiles = new(StringComparer.Ordinal);
@@ -64,7 +65,7 @@ public sealed class AssetDatabase
         templates.ContainsKey(name) || (IsSafeName(name) && File.Exists(Path.Combine(Root, "templates", name + ".scene")));
 
     /// <summary>The parsed root object of a template; its key is the template's name.</summary>
-    public SceneNode GetTemplate(string name) => templates.GetOrAdd(name, LoadTemplate);
+    public SceneNode GetTemplate(string name) => templates.TryGetValue(name, out var t) ? t : templates.GetOrAdd(name, LoadTemplate);
 
     /// <summary>Registers a template from text (tests and tools).</summary>
     public void AddTemplate(string name, string text)

@@ -4,6 +4,9 @@ namespace Salvo.Engine.Scenes;
 internal sealed class BuildResult
 {
     public SceneObject Root = null!;
+
+    /// <summary>The builder to reuse once these objects are awake (copies of templates only).</summary>
+    internal SceneBuilder? Builder;
     public List<SceneObject> Objects { get; } = new();
     public List<SceneObject> Roots { get; } = new();
 

@@ -44,7 +44,10 @@ internal sealed partial class SceneBuilder
 
     public static BuildResult Build(Runtime rt, SceneNode node, string file, string name, string? source)
     {
-        var b = new SceneBuilder(rt);
+        // Copies are made every few frames in battle: the builder and its lists are reused.
+        var b = rt.SpareBuilder ?? new SceneBuilder(rt);
+        rt.SpareBuilder = null;
+        b.result.Builder = b;
         var scope = new Scope { IsTemplate = true };
         var root = b.BuildObject(node, name, null, scope, source);
         b.Finish();
@@ -52,6 +55,21 @@ internal sealed partial class SceneBuilder
         b.result.Roots.Add(root!);
         root!.Source = source;
         return b.result;
+    }
+
+    /// <summary>Hands a copy's builder back once its objects are awake, emptied so it holds on to nothing.</summary>
+    internal static void Recycle(Runtime rt, BuildResult done)
+    {
+        var b = done.Builder;
+        if (b == null || b.errors.Count > 0) return;
+        b.late.Clear();
+        b.templateStack.Clear();
+        b.templateFiles.Clear();
+        b.result.Objects.Clear();
+        b.result.Roots.Clear();
+        b.result.Root = null!;
+        b.result.Builder = null;
+        rt.SpareBuilder = b;
     }
 
     void Finish()
@@ -129,14 +147,15 @@ internal sealed partial class SceneBuilder
         var node = raw.Child("template") == null ? raw : ExpandCached(raw, new ObjectPath(parent, name), files);
         var o = rt.NewObject(name);
         o.SourceNode = raw.Key == name ? raw : Renamed(raw, name);
+        Expect(node, o);
         o.SourceFile = raw.File;
         o.Source = source;
         result.Objects.Add(o);
-        var instanceRoots = roots ?? new Dictionary<string, SceneObject>();
+        var instanceRoots = roots ?? NoRoots;
         if (parent == null && scope.IsTemplate) files.Add(raw.File);
         if (files.Count > 0)
         {
-            var copy = new Dictionary<string, SceneObject>(instanceRoots);
+            var copy = roots == null ? new Dictionary<string, SceneObject>(files.Count) : new Dictionary<string, SceneObject>(roots);
             foreach (var f in files) copy[f] = o;
             instanceRoots = copy;
         }
@@ -227,12 +246,32 @@ internal sealed partial class SceneBuilder
         }
     }
 
-    // Only the root changes name; its children are shared (scene data is never changed).
+    // Only the root changes name; its children are shared (scene data is never changed). Copies of a
+    // template are all named alike, so the renamed node of the last name is kept and shared.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneNode, SceneNode> renamed = new();
+
     static SceneNode Renamed(SceneNode n, string name)
     {
+        if (renamed.TryGetValue(n, out var kept) && kept.Key == name) return kept;
         var c = new SceneNode(name, n.Value, n.File, n.Line);
         c.Children.AddRange(n.Children);
+        renamed.AddOrUpdate(n, c);
         return c;
+    }
+
+    static readonly Dictionary<string, SceneObject> NoRoots = new();
+
+    // Lists sized once to what the data holds, instead of grown a step at a time.
+    static void Expect(SceneNode node, SceneObject o)
+    {
+        int components = 0, children = 0;
+        foreach (var c in node.Children)
+        {
+            if (c.IsComponent) components++;
+            else if (c.Value == null && c.Key != "-" && !properties.Contains(c.Key)) children++;
+        }
+        if (components > o.components.Capacity) o.components.Capacity = components;
+        if (children > 0) o.Transform.ExpectChildren(children);
     }
 
     void ApplyProperty(SceneNode p, SceneObject o, Loc at)

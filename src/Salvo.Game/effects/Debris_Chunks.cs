@@ -29,6 +29,7 @@ public sealed class Debris_Chunks : Behaviour
         // A blast on a vehicle's roof still throws its debris down to the ground.
         var at = Transform.Position;
         floor = Physics.Raycast(at + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var ground, 60f) ? ground.Point.Y : at.Y;
+        if (chunks.Capacity < Transform.ChildCount) chunks.Capacity = Transform.ChildCount;
         foreach (var child in Transform.Children)
         {
             float yaw = Random01.Range(0f, 360f) * MathX.Deg2Rad;
