@@ -23,6 +23,16 @@ public static class Budgets
         Directory.CreateDirectory(root);
         try
         {
+            if (Environment.GetEnvironmentVariable("ALLOC_TYPES") == "minute")
+            {
+                // Which types the minute's bytes go to (sampled every ~100 KB).
+                using var types = new AllocTypes();
+                sampled = types;
+                Salvo(root, 1, 4, 3600, minute: true);
+                types.On = false;
+                foreach (var (k, v) in types.Bytes.OrderByDescending(x => x.Value).Take(40)) Console.WriteLine($"{v,6} {k}");
+                return;
+            }
             Loads(root);
             LoadingSwitch(root);
             for (int map = 1; map <= 3; map++)
@@ -128,6 +138,8 @@ public static class Budgets
         }
     }
 
+    static AllocTypes? sampled;
+
     static void Salvo(string root, int map, int turret, int frames, bool minute)
     {
         const int warmup = 20;
@@ -141,6 +153,7 @@ public static class Budgets
         long bytes = 0;
         for (int i = 0; i < warmup + frames; i++)
         {
+            if (i == warmup && sampled != null) sampled.On = true;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             s.Frame(1f / 60f);

@@ -16,6 +16,15 @@ public sealed partial class Runtime
         return o;
     }
 
+    // A copy's name, made once per template rather than at every missile.
+    readonly Dictionary<string, string> cloneNames = new(StringComparer.Ordinal);
+
+    string CloneName(string template)
+    {
+        if (!cloneNames.TryGetValue(template, out var name)) cloneNames[template] = name = template + "(Clone)";
+        return name;
+    }
+
     /// <summary>A template builder free for the next copy.</summary>
     internal SceneBuilder? SpareBuilder;
 
@@ -123,7 +132,7 @@ public sealed partial class Runtime
     public SceneObject Instantiate(string template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var node = Assets.GetTemplate(template);
-        var built = SceneBuilder.Build(this, node, Assets.TemplateFile(template), template + "(Clone)", template);
+        var built = SceneBuilder.Build(this, node, Assets.TemplateFile(template), CloneName(template), template);
         var root = built.Root;
         root.Transform.LocalPosition = position;
         root.Transform.LocalRotation = rotation;

@@ -9,7 +9,9 @@ public sealed class Transform
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
     Transform? parent;
-    readonly List<Transform> children = new();
+    // Most objects have no children: they share one empty list until their first child comes.
+    static readonly List<Transform> NoChildren = new(0);
+    List<Transform> children = NoChildren;
 
     // World pose cache, rebuilt lazily when this transform or an ancestor changed.
     Vector3 worldPosition;
@@ -117,7 +119,11 @@ public sealed class Transform
         var scale = LossyScale;
         parent?.children.Remove(this);
         parent = newParent;
-        parent?.children.Add(this);
+        if (parent != null)
+        {
+            if (parent.children == NoChildren) parent.children = new List<Transform>();
+            parent.children.Add(this);
+        }
         if (keepWorld)
         {
             Position = pos;
@@ -221,7 +227,9 @@ public sealed class Transform
     /// <summary>Room for this many children, when the builder knows how many are coming.</summary>
     internal void ExpectChildren(int n)
     {
-        if (n > children.Capacity) children.Capacity = n;
+        if (n <= children.Capacity) return;
+        if (children == NoChildren) children = new List<Transform>(n);
+        else children.Capacity = n;
     }
 
     void MarkDirty()
