@@ -249,7 +249,8 @@ public sealed partial class PhysicsSystem
 
     static readonly Comparison<PendingEvent> EventOrder = static (x, y) =>
     {
-        int c = x.Kind.CompareTo(y.Kind);
+        // As numbers: an enum's CompareTo boxes both sides, at every comparison of every sort.
+        int c = ((byte)x.Kind).CompareTo((byte)y.Kind);
         if (c != 0) return c;
         c = x.A.Seq.CompareTo(y.A.Seq);
         return c != 0 ? c : x.B.Seq.CompareTo(y.B.Seq);
