@@ -5,7 +5,7 @@ public sealed partial class Runtime
 {
     internal void OnObjectActivated(SceneObject o)
     {
-        using var all = new ComponentSnapshot(o.components);
+        using var all = new PooledSnapshot<Component>(o.components);
         foreach (var c in all)
         {
             if (c.IsDestroyed) continue;
@@ -19,7 +19,7 @@ public sealed partial class Runtime
     void DeactivateComponents(SceneObject o)
     {
         Routines.StopAll(o);
-        using var all = new ComponentSnapshot(o.components);
+        using var all = new PooledSnapshot<Component>(o.components);
         foreach (var c in all)
         {
             if (c.IsDestroyed) continue;
@@ -90,32 +90,5 @@ public sealed partial class Runtime
         Errors.Add(line + Environment.NewLine + inner.StackTrace);
         if (Options.ThrowOnError) throw new BehaviourException(line, inner);
         Console.Error.WriteLine("salvo: " + line);
-    }
-}
-
-/// <summary>
-/// A copy of an object's components, for loops whose handlers may add or remove some; its array is
-/// pooled (every object made or removed passes through here). Dispose it to hand the array back.
-/// </summary>
-internal readonly ref struct ComponentSnapshot
-{
-    readonly Component[]? items;
-    readonly int count;
-
-    internal ComponentSnapshot(List<Component> components)
-    {
-        count = components.Count;
-        if (count == 0) return;
-        items = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
-        components.CopyTo(items);
-    }
-
-    public ReadOnlySpan<Component>.Enumerator GetEnumerator() => new ReadOnlySpan<Component>(items, 0, count).GetEnumerator();
-
-    public void Dispose()
-    {
-        if (items == null) return;
-        Array.Clear(items, 0, count);
-        System.Buffers.ArrayPool<Component>.Shared.Return(items);
     }
 }

@@ -28,7 +28,7 @@ public sealed class Transform
     public ListView<Transform> Children => new(children);
 
     /// <summary>A copy of the children, for loops that add or remove some; dispose it to hand its pooled array back.</summary>
-    internal ChildrenSnapshot ChildrenCopy() => new(children);
+    internal PooledSnapshot<Transform> ChildrenCopy() => new(children);
 
     public int ChildCount => children.Count;
 
@@ -256,31 +256,5 @@ public sealed class Transform
             worldPosition = parent.worldPosition + Vector3.Transform(localPosition * parent.lossyScale, parent.worldRotation);
         }
         dirty = false;
-    }
-}
-
-/// <summary>
-/// The children as they were, in an array from the shared pool: removals and activations walk
-/// children while handlers add and remove some, and a new array each time was most of a missile's
-/// removal cost.
-/// </summary>
-internal readonly ref struct ChildrenSnapshot
-{
-    readonly Transform[]? items;
-    readonly int count;
-
-    internal ChildrenSnapshot(List<Transform> children)
-    {
-        count = children.Count;
-        if (count == 0) return;
-        items = System.Buffers.ArrayPool<Transform>.Shared.Rent(count);
-        children.CopyTo(items);
-    }
-
-    public ReadOnlySpan<Transform>.Enumerator GetEnumerator() => new ReadOnlySpan<Transform>(items, 0, count).GetEnumerator();
-
-    public void Dispose()
-    {
-        if (items != null) System.Buffers.ArrayPool<Transform>.Shared.Return(items, clearArray: true);
     }
 }
