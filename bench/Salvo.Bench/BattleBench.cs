@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Salvo.Engine;
-using Salvo.Engine.Storage;
 using Salvo.Game.progress;
 using Salvo.Game.weapons;
 
@@ -24,13 +23,8 @@ public class BattleBench
     [GlobalSetup]
     public void Setup()
     {
-        var ro = new RuntimeOptions { Seed = 5, EchoLog = false, Store = new MemoryStore() };
-        ro.ComponentAssemblies.Add(typeof(Salvo.Game.GameAssembly).Assembly);
-        rt = new Runtime(ro);
-        rt.Store.SetInt(Keys.Map, 1);
+        rt = GameRuntime.Battle(5, 1);
         rt.Store.SetInt(Keys.Mountain_Level, 1);
-        rt.Store.SetInt(Keys.Turrent, 0);
-        rt.Store.SetInt(Keys.demo_First, 123);
         rt.Store.SetInt(Keys.First_Time_Game_Open_Level, 100);
         rt.Store.SetInt(Keys.Fire, 1);
     }

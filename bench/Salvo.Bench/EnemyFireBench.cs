@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Salvo.Engine;
-using Salvo.Engine.Storage;
 using Salvo.Game.play;
 using Salvo.Game.progress;
 
@@ -25,13 +24,8 @@ public class EnemyFireBench
 
     static Runtime Battle()
     {
-        var ro = new RuntimeOptions { Seed = 9, EchoLog = false, Store = new MemoryStore() };
-        ro.ComponentAssemblies.Add(typeof(Salvo.Game.GameAssembly).Assembly);
-        var rt = new Runtime(ro);
-        rt.Store.SetInt(Keys.Map, 1);
+        var rt = GameRuntime.Battle(9, 1);
         rt.Store.SetInt(Keys.Mountain_Level, 19);
-        rt.Store.SetInt(Keys.Turrent, 0);
-        rt.Store.SetInt(Keys.demo_First, 123);
         rt.Store.SetInt(Keys.First_Time_Game_Open_Level, 100);
         rt.LoadSceneNow(Scenes.camp);
         return rt;

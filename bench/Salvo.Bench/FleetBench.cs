@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Salvo.Engine;
-using Salvo.Engine.Storage;
 using Salvo.Game.enemies;
 using Salvo.Game.progress;
 
@@ -27,14 +26,9 @@ public class FleetBench
     [GlobalSetup]
     public void Setup()
     {
-        var ro = new RuntimeOptions { Seed = 5, EchoLog = false, Store = new MemoryStore() };
-        ro.ComponentAssemblies.Add(typeof(Salvo.Game.GameAssembly).Assembly);
-        rt = new Runtime(ro);
-        rt.Store.SetInt(Keys.Map, 2);
+        rt = GameRuntime.Battle(5, 2);
         rt.Store.SetInt(Keys.Ship_Level, 20);
         rt.Store.SetInt(Keys.Ship_Map_Level, 20);
-        rt.Store.SetInt(Keys.Turrent, 0);
-        rt.Store.SetInt(Keys.demo_First, 123);
         rt.Store.SetInt(Keys.Dunmarrow_Music, 1);
         StartLevel();
         // The longest leg a ship of the level could be given: from the ship farthest out, its wander radius away.

@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Salvo.Engine;
-using Salvo.Engine.Storage;
 using Salvo.Game.infantry;
 
 namespace Salvo.Bench;
@@ -24,9 +23,7 @@ public class InfantryBench
     [GlobalSetup]
     public void Setup()
     {
-        var ro = new RuntimeOptions { Seed = 5, EchoLog = false, Store = new MemoryStore() };
-        ro.ComponentAssemblies.Add(typeof(Salvo.Game.GameAssembly).Assembly);
-        rt = new Runtime(ro);
+        rt = GameRuntime.New(5);
     }
 
     [IterationSetup]

@@ -1,5 +1,4 @@
 using Salvo.Engine;
-using Salvo.Engine.Storage;
 using Salvo.Game.progress;
 using System.Numerics;
 
@@ -16,13 +15,8 @@ public static class InstancingAlloc
 
     public static void Run()
     {
-        var ro = new RuntimeOptions { Seed = 9, EchoLog = false, Store = new MemoryStore() };
-        ro.ComponentAssemblies.Add(typeof(Salvo.Game.GameAssembly).Assembly);
-        using var rt = new Runtime(ro);
-        rt.Store.SetInt(Keys.Map, 1);
+        using var rt = GameRuntime.Battle(9, 1);
         rt.Store.SetInt(Keys.Mountain_Level, 1);
-        rt.Store.SetInt(Keys.Turrent, 0);
-        rt.Store.SetInt(Keys.demo_First, 123);
         rt.Store.SetInt(Keys.First_Time_Game_Open_Level, 100);
         rt.LoadSceneNow("camp");
         for (int i = 0; i < 60; i++) rt.RunFrame(1f / 60f);

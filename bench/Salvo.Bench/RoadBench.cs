@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Salvo.Engine;
-using Salvo.Engine.Storage;
 using Salvo.Game.enemies;
 using Salvo.Game.progress;
 
@@ -24,13 +23,8 @@ public class RoadBench
     [GlobalSetup]
     public void Setup()
     {
-        var ro = new RuntimeOptions { Seed = 5, EchoLog = false, Store = new MemoryStore() };
-        ro.ComponentAssemblies.Add(typeof(Salvo.Game.GameAssembly).Assembly);
-        rt = new Runtime(ro);
-        rt.Store.SetInt(Keys.Map, 1);
+        rt = GameRuntime.Battle(5, 1);
         rt.Store.SetInt(Keys.Mountain_Level, 16);
-        rt.Store.SetInt(Keys.Turrent, 0);
-        rt.Store.SetInt(Keys.demo_First, 123);
         rt.Store.SetInt(Keys.Dunmarrow_Music, 1);
     }
 
