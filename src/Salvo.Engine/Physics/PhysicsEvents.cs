@@ -15,7 +15,8 @@ internal sealed class TriggerFilter(INarrowPhaseFilter? inner) : INarrowPhaseFil
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
         if (shapeA is IColliderShape { Collider.IsTrigger: true } || shapeB is IColliderShape { Collider.IsTrigger: true }) return false;
-        if (shapeA.RigidBody.Tag is PhysicsBody a && shapeB.RigidBody.Tag is PhysicsBody b && PhysicsSystem.Ignores(a, b)) return false;
+        // A ground made ahead or on its way out belongs to no body of ours yet: nothing touches it.
+        if (shapeA.RigidBody.Tag is not PhysicsBody a || shapeB.RigidBody.Tag is not PhysicsBody b || PhysicsSystem.Ignores(a, b)) return false;
         return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
     }
 }
