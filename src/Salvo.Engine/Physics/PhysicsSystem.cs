@@ -42,7 +42,8 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
             // Same scene, same input, same poses, also across process launches.
             SolveMode = SolveMode.Deterministic,
         };
-        world.NarrowPhaseFilter = new TriggerFilter(world.NarrowPhaseFilter);
+        // The default narrow-phase filter stays: it smooths contacts on the ground's inner edges.
+        world.BroadPhaseFilter = new PairFilter();
         preSolid = p => p is IColliderShape { Collider.IsTrigger: false };
         preAll = p => p is IColliderShape;
         preSolidExcluding = p => p is IColliderShape { Collider.IsTrigger: false } && ((RigidBodyShape)p).RigidBody is var other && other != excluded
