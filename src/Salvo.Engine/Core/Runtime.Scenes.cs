@@ -81,7 +81,8 @@ public sealed partial class Runtime
     /// </summary>
     internal List<Physics.PhysicsSystem.TerrainInput> Rehearse(SceneNode node, string name)
     {
-        var scratch = new Runtime(Options, Assets);
+        var before = current;
+        var scratch = Scratch();
         try
         {
             SceneBuilder.BuildScene(scratch, node, name);
@@ -91,7 +92,7 @@ public sealed partial class Runtime
         finally
         {
             scratch.Physics.Dispose();
-            if (current == scratch) current = null;
+            current = before;
         }
     }
 

@@ -60,6 +60,10 @@ public sealed class SceneLoadOperation
             groundsOrdered = true;
             foreach (var plan in rehearsal.Result) rt.Physics.ExpectGround(plan);
         }
-        if (groundsOrdered && !groundsBuilt) groundsBuilt = rt.Physics.BuildGroundsAhead();
+        if (groundsOrdered && !groundsBuilt)
+        {
+            groundsBuilt = rt.Physics.BuildGroundsAhead();
+            rt.Profile?.Mark("grounds ahead");
+        }
     }
 }

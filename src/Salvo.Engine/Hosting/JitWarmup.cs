@@ -11,12 +11,157 @@ namespace Salvo.Engine.Hosting;
 /// </summary>
 public static class JitWarmup
 {
-    public static void Start(IEnumerable<Assembly> others)
+    public static void Start(Runtime runtime, IEnumerable<Assembly> others)
     {
         var list = others.ToList();
-        var thread = new Thread(() => WarmNow(list)) { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "jit warm-up" };
+        bool report = FrameProfile.FromEnvironment() != null;
+        var thread = new Thread(() =>
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            WarmNow(list);
+            var compiled = clock.Elapsed;
+            Exercise(runtime);
+            if (report) Console.WriteLine($"profile: warm-up thread: methods compiled in {compiled.TotalMilliseconds:0} ms, exercise done at {clock.Elapsed.TotalMilliseconds:0} ms");
+        }) { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "jit warm-up" };
         thread.Start();
     }
+
+    /// <summary>
+    /// Runs a small scene of engine parts for a second and a half in a scratch runtime on the calling
+    /// thread: contacts between every kind of shape and the ground, continuous collision, triggers,
+    /// wheels, queries, a navigation mesh with a hole, paths and an agent, particles. What they use is
+    /// generic code compiled per type at its first call, which compiling methods ahead does not
+    /// reach: a battle's first contacts and its navigation mesh compiled for 10 to 20 ms each.
+    /// Scene data with a problem only warms less; it is reported nowhere.
+    /// </summary>
+    internal static bool Exercise(Runtime like)
+    {
+        var before = Runtime.OnThisThread;
+        using var rt = like.Scratch();
+        try
+        {
+            rt.LoadSceneFromText(ExerciseScene, "warm-up.scene");
+            var nav = rt.Navigation;
+            var corners = new List<System.Numerics.Vector3>();
+            nav.CalculatePath(new(-15, 0, -15), new(15, 0, 15), corners);
+            nav.SamplePosition(new(3, 0, 3), out _, 5f);
+            rt.FindComponent<Navigation.NavMeshAgent>()?.SetDestination(new(15, 0, 15));
+            for (int i = 0; i < 90; i++) rt.RunFrame(1f / 60f);
+            var physics = rt.Physics;
+            physics.Raycast(new(0, 30, 0), -System.Numerics.Vector3.UnitY, out _, 100f, Physics.QueryTriggers.Ignore);
+            physics.Raycast(new(0, 30, 0), -System.Numerics.Vector3.UnitY, out _, 100f, Physics.QueryTriggers.Collide);
+            physics.SphereCast(new(0, 30, 0), 0.5f, -System.Numerics.Vector3.UnitY, out _, 100f, Physics.QueryTriggers.Ignore);
+            physics.OverlapSphere(System.Numerics.Vector3.Zero, 6f, Physics.QueryTriggers.Collide);
+            return rt.Errors.Count == 0;
+        }
+        catch (Exception e) when (e is Scenes.SceneLoadException or InvalidOperationException or ArgumentException)
+        {
+            return false;
+        }
+        finally
+        {
+            Runtime.OnThisThread = before;
+        }
+    }
+
+    const string ExerciseScene = """
+        Ground:
+          +HeightField:
+            Size: 60, 8, 60
+            Resolution: 13
+            Seed: 3
+            HillScale: 20
+            FlatAreas:
+              - 0, 0, 12
+          +TerrainCollider:
+        Paths:
+          +NavMeshSurface:
+            AgentRadius: 1
+            Ground: Ground
+          Field:
+            +NavMeshArea:
+              Points:
+                - -20, -20
+                - 20, -20
+                - 20, 20
+                - -20, 20
+          Pond:
+            +NavMeshArea:
+              Hole: true
+              Points:
+                - -4, -4
+                - 4, -4
+                - 4, 4
+                - -4, 4
+        Walker:
+          position: -15, 0, -15
+          +NavMeshAgent:
+        Wall:
+          position: 6, 1, 0
+          +BoxCollider:
+            Size: 1, 2, 8
+        Zone:
+          position: 0, 1, 6
+          +BoxCollider:
+            IsTrigger: true
+            Size: 6, 2, 6
+        Crate:
+          position: 0, 3, 0
+          +Rigidbody:
+          +BoxCollider:
+          +MeshRenderer:
+        Ball:
+          position: 1, 5, 6
+          +Rigidbody:
+            Continuous: true
+            StartVelocity: 30, -10, 0
+          +SphereCollider:
+            Radius: 0.2
+        Pill:
+          position: -2, 4, 1
+          +Rigidbody:
+          +CapsuleCollider:
+            Direction: 2
+        Drum:
+          position: 2, 4, -2
+          +Rigidbody:
+          +CylinderCollider:
+        Rock:
+          position: -3, 5, -3
+          +Rigidbody:
+          +ConvexCollider:
+            Points:
+              - 0, 0.5, 0
+              - 0.5, -0.3, 0
+              - -0.5, -0.3, 0.3
+              - 0, -0.3, -0.5
+        Lift:
+          position: 3, 2, 3
+          +Rigidbody:
+            IsKinematic: true
+          +BoxCollider:
+        Cart:
+          position: -8, 2, 8
+          +Rigidbody:
+            Mass: 200
+          +BoxCollider:
+            Size: 1.6, 0.6, 3
+          Wheel_1:
+            position: -0.8, -0.3, 1.2
+            +WheelCollider:
+          Wheel_2:
+            position: 0.8, -0.3, 1.2
+            +WheelCollider:
+          Wheel_3:
+            position: -0.8, -0.3, -1.2
+            +WheelCollider:
+          Wheel_4:
+            position: 0.8, -0.3, -1.2
+            +WheelCollider:
+        Smoke:
+          position: 0, 1, 0
+          +ParticleEmitter:
+        """;
 
     /// <summary>The same on the calling thread.</summary>
     internal static void WarmNow(IEnumerable<Assembly> others)

@@ -18,5 +18,15 @@ public class JitWarmupTests
         Assert.True(second < 20, $"{second} methods compiled by the second pass");
     }
 
+    // Broken scene data there would only warm less, silently: keep it building and running clean.
+    [Fact]
+    public void The_exercise_of_engine_parts_builds_and_runs_clean_without_touching_the_runtime_it_copies()
+    {
+        using var rt = TestRuntime.Create("A:\n");
+        Assert.True(JitWarmup.Exercise(rt));
+        Assert.Same(rt, Runtime.Current);
+        Assert.Equal(["A"], rt.Objects.Select(o => o.Name));
+    }
+
     internal static int NeverCalled(int x) => x * 3 + 1;
 }
