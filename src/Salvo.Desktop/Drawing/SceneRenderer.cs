@@ -244,6 +244,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, w, hy, Convert.ToRl(top), horizonRl);
     }
 
+    // Compiled optimised at once (by the warm-up thread): its loop over every renderer otherwise
+    // had the compiler swap it for optimised code in the middle of a battle frame, 15-33 ms.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void CollectGroups(IReadOnlyList<MeshRenderer> renderers, in Frustum frustum, Vector3 eye, float focal)
     {
         foreach (var list in groups.Values) list.Clear();
@@ -326,6 +329,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         preparing.Clear();
         foreach (var t in terrains.Values) Unload(t);
         terrains.Clear();
+        DisposeAhead();
         plain.Dispose();
         textured.Dispose();
         post.Dispose();

@@ -178,17 +178,59 @@ public static class JitWarmup
         try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
         const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        // Generic types over value types get code of their own per instantiation, compiled at first
+        // use: those our fields, locals and signatures name (a List of tuples the renderer fills, a
+        // span of vectors) are compiled here too.
+        var closed = new HashSet<Type>();
         foreach (var type in types)
         {
             if (type.ContainsGenericParameters) continue;
+            foreach (var f in type.GetFields(All)) Closed(f.FieldType, closed);
             foreach (var m in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
             {
                 if (m.IsAbstract || m.ContainsGenericParameters) continue;
                 if ((m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
                 if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
-                try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
-                catch (Exception e) when (e is ArgumentException or BadImageFormatException or TypeLoadException or InvalidOperationException or MissingMethodException or NotSupportedException) { }
+                Prepare(m, null);
+                try
+                {
+                    foreach (var p in m.GetParameters()) Closed(p.ParameterType, closed);
+                    if (m is MethodInfo mi) Closed(mi.ReturnType, closed);
+                    if (m.GetMethodBody() is { } body) foreach (var l in body.LocalVariables) Closed(l.LocalType, closed);
+                }
+                catch (Exception e) when (e is TypeLoadException or FileNotFoundException or BadImageFormatException or NotSupportedException) { }
             }
         }
+        foreach (var t in closed)
+        {
+            var args = t.GetGenericArguments().Select(a => a.TypeHandle).ToArray();
+            foreach (var m in t.GetMethods(All).Cast<MethodBase>().Concat(t.GetConstructors(All)))
+                if (!m.IsAbstract && !m.ContainsGenericParameters && (m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) == 0)
+                    Prepare(m, args);
+        }
+    }
+
+    static void Prepare(MethodBase m, RuntimeTypeHandle[]? instantiation)
+    {
+        try
+        {
+            if (instantiation == null) RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            else RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation);
+        }
+        catch (Exception e) when (e is ArgumentException or BadImageFormatException or TypeLoadException or InvalidOperationException or MissingMethodException or NotSupportedException) { }
+    }
+
+    // Closed generic types with a value type somewhere in their arguments (shared code covers the rest).
+    static void Closed(Type t, HashSet<Type> into)
+    {
+        while (t.HasElementType) t = t.GetElementType()!;
+        if (!t.IsGenericType || t.ContainsGenericParameters) return;
+        bool own = false;
+        foreach (var a in t.GetGenericArguments())
+        {
+            if (a.IsValueType) own = true;
+            Closed(a, into);
+        }
+        if (own) into.Add(t);
     }
 }

@@ -54,7 +54,7 @@ public sealed partial class PhysicsSystem
     }
 
     // Built and not woken yet: what decides is whether it and every object above it are switched on.
-    static bool WillBeActive(SceneObject o)
+    internal static bool WillBeActive(SceneObject o)
     {
         for (var t = o.Transform; t != null; t = t.Parent)
             if (!t.Object.ActiveSelf || t.Object.IsDestroyed) return false;
