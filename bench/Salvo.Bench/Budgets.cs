@@ -33,8 +33,11 @@ public static class Budgets
                 foreach (var (k, v) in types.Bytes.OrderByDescending(x => x.Value).Take(40)) Console.WriteLine($"{v,6} {k}");
                 return;
             }
-            Loads(root);
-            LoadingSwitch(root);
+            if (args is not [_, _, "salvos"])
+            {
+                Loads(root);
+                LoadingSwitch(root);
+            }
             for (int map = 1; map <= 3; map++)
                 for (int turret = 1; turret <= 4; turret++)
                     Salvo(root, map, turret, frames, minute: false);

@@ -41,6 +41,7 @@ public sealed partial class Runtime
         // Build first: a broken scene must not take the running one down with it.
         var built = SceneBuilder.BuildScene(this, node, name);
         UnloadCurrent(built.Objects);
+        DropParked();
         SceneName = name;
         if (ReseedOnSceneLoad)
         {

@@ -42,19 +42,47 @@ internal sealed partial class SceneBuilder
         return b.result;
     }
 
-    public static BuildResult Build(Runtime rt, SceneNode node, string file, string name, string? source)
+    /// <summary>
+    /// Builds a copy of <paramref name="node"/>; with <paramref name="shells"/> (the objects of a removed
+    /// copy of the same node, in build order) it builds into those objects instead of new ones.
+    /// </summary>
+    public static BuildResult Build(Runtime rt, SceneNode node, string file, string name, string? source, SceneObject[]? shells = null)
     {
         // Copies are made every few frames in battle: the builder and its lists are reused.
         var b = rt.SpareBuilder ?? new SceneBuilder(rt);
         rt.SpareBuilder = null;
         b.result.Builder = b;
+        b.shells = shells;
+        b.shellAt = 0;
         var scope = new Scope { IsTemplate = true };
-        var root = b.BuildObject(node, name, null, scope, source);
+        SceneObject? root;
+        try { root = b.BuildObject(node, name, null, scope, source); }
+        finally { b.shells = null; }
         b.Finish();
         b.result.Root = root!;
         b.result.Roots.Add(root!);
         root!.Source = source;
+        // The same data builds the same tree, so the shells were used up exactly.
+        System.Diagnostics.Debug.Assert(shells == null || b.shellAt == shells.Length, "a rebuilt copy used its parked objects exactly");
+        var made = shells != null && b.shellAt == shells.Length ? shells : b.result.Objects.ToArray();
+        foreach (var o in made) o.ShellOf = root;
+        root.Shells = made;
+        root.PoolKey = node;
         return b.result;
+    }
+
+    SceneObject[]? shells;
+    int shellAt;
+
+    SceneObject MakeObject(string name)
+    {
+        if (shells != null && shellAt < shells.Length)
+        {
+            var o = shells[shellAt++];
+            rt.Revive(o, name);
+            return o;
+        }
+        return rt.NewObject(name);
     }
 
     /// <summary>Hands a copy's builder back once its objects are awake, emptied so it holds on to nothing.</summary>
@@ -145,7 +173,7 @@ internal sealed partial class SceneBuilder
         files.Clear();
         int outerTemplates = templateStack.Count;
         var node = raw.Child("template") == null ? raw : ExpandCached(raw, new ObjectPath(parent, name), files);
-        var o = rt.NewObject(name);
+        var o = MakeObject(name);
         o.SourceNode = raw.Key == name ? raw : Renamed(raw, name);
         Expect(node, o);
         o.SourceFile = raw.File;
