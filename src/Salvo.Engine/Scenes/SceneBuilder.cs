@@ -54,10 +54,10 @@ internal sealed partial class SceneBuilder
         b.result.Builder = b;
         b.shells = shells;
         b.shellAt = 0;
-        var scope = new Scope { IsTemplate = true };
+        var scope = b.templateScope;
         SceneObject? root;
         try { root = b.BuildObject(node, name, null, scope, source); }
-        finally { b.shells = null; }
+        finally { b.shells = null; b.spareParts.Clear(); }
         b.Finish();
         b.result.Root = root!;
         b.result.Roots.Add(root!);
@@ -73,12 +73,33 @@ internal sealed partial class SceneBuilder
 
     SceneObject[]? shells;
     int shellAt;
+    readonly Scope templateScope = new() { IsTemplate = true };
+    readonly Dictionary<string, SceneObject> rootFiles = new();
+    // Set once a lazy part of a copy holds on to the table: later copies make their own.
+    bool rootFilesKept;
+    // The removed copy's engine components, for the rebuilt one to take over by type.
+    readonly List<Component> spareParts = new();
+
+    Component? TakeSpare(Type type)
+    {
+        for (int i = 0; i < spareParts.Count; i++)
+        {
+            var c = spareParts[i];
+            if (c.GetType() != type) continue;
+            spareParts.RemoveAt(i);
+            if (c.ResetForReuse()) return c;
+            i--;
+        }
+        return null;
+    }
 
     SceneObject MakeObject(string name)
     {
         if (shells != null && shellAt < shells.Length)
         {
             var o = shells[shellAt++];
+            foreach (var c in o.components)
+                if (c.IsDestroyed && c is not Behaviour) spareParts.Add(c);
             rt.Revive(o, name);
             return o;
         }
@@ -183,7 +204,14 @@ internal sealed partial class SceneBuilder
         if (parent == null && scope.IsTemplate) files.Add(raw.File);
         if (files.Count > 0)
         {
-            var copy = roots == null ? new Dictionary<string, SceneObject>(files.Count) : new Dictionary<string, SceneObject>(roots);
+            Dictionary<string, SceneObject> copy;
+            if (roots == null && parent == null && scope.IsTemplate && !rootFilesKept)
+            {
+                // A copy's own table: needed only until its references are bound, so the next copy takes it.
+                copy = rootFiles;
+                copy.Clear();
+            }
+            else copy = roots == null ? new Dictionary<string, SceneObject>(files.Count) : new Dictionary<string, SceneObject>(roots);
             foreach (var f in files) copy[f] = o;
             instanceRoots = copy;
         }
@@ -196,6 +224,7 @@ internal sealed partial class SceneBuilder
             foreach (var child in node.Children)
                 if (properties.Contains(child.Key) && child.Value != null) ApplyProperty(child, o, new Loc(child, o, null));
             o.Deferred = new DeferredContent(node, scope, instanceRoots, source, templateStack.ToArray());
+            if (instanceRoots == rootFiles) rootFilesKept = true;
             templateStack.RemoveRange(outerTemplates, templateStack.Count - outerTemplates);
             return o;
         }
