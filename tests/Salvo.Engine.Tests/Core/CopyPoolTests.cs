@@ -33,6 +33,13 @@ public sealed class PoolProbe : Behaviour
     }
 }
 
+public sealed class HitCount : Behaviour
+{
+    public int Hits;
+
+    public override void OnCollisionEnter(Salvo.Engine.Physics.Collision collision) => Hits++;
+}
+
 /// <summary>Removed copies of a template are parked and later copies are built into them: a reused copy must look new in every way.</summary>
 public class CopyPoolTests
 {
@@ -235,6 +242,27 @@ public class CopyPoolTests
         Assert.NotSame(a, c);
         Assert.NotSame(b, c);
         Assert.NotSame(flame, c.FindChild("Flame"));
+    }
+
+    [Fact]
+    public void A_body_told_to_pass_through_a_removed_copy_meets_the_copy_made_in_its_objects()
+    {
+        using var rt = TestRuntime.Create("Ground:\n  position: 0, 0, 0\n");
+        rt.Assets.AddTemplate("Wall", "Wall:\n  +BoxCollider:\n    Size: 1, 4, 4\n");
+        rt.Assets.AddTemplate("Ball", "Ball:\n  +Rigidbody:\n    UseGravity: false\n  +SphereCollider:\n    Radius: 0.5\n  +HitCount:\n");
+        rt.Physics.AllowSleep = false;
+        var ball = rt.Instantiate("Ball", new Vector3(-3, 0, 0), Quaternion.Identity);
+        var first = rt.Instantiate("Wall", Vector3.Zero, Quaternion.Identity);
+        var body = ball.GetComponent<Salvo.Engine.Physics.Rigidbody>()!;
+        body.IgnoreCollisionsWith(first);
+        rt.Destroy(first);
+        PastHold(rt);
+        var second = rt.Instantiate("Wall", Vector3.Zero, Quaternion.Identity);
+        Assert.Same(first, second);
+        body.Velocity = new Vector3(6, 0, 0);
+        rt.Frames(60);
+        Assert.True(ball.GetComponent<HitCount>()!.Hits > 0, $"the ball passed through the new wall {ball.Transform.Position} {body.Velocity} {rt.Physics.BodyCount}");
+        Assert.True(ball.Transform.Position.X < 0f);
     }
 
     public static TheoryData<Type> ReusedParts() => [typeof(MeshRenderer), typeof(ParticleEmitter)];
