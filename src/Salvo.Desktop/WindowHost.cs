@@ -234,7 +234,7 @@ public static unsafe class WindowHost
             profile?.Mark("host");
             scene.Prepare(Rt);
             profile?.Mark("drawing prepare");
-            session.Frame(dt, Draw);
+            session.Frame(dt, draw ??= Draw);
             double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             audio?.Update(Rt.Audio);
@@ -268,6 +268,8 @@ public static unsafe class WindowHost
         }
 
         long allocated, allocScene, allocUi, allocAudio;
+        // Made once: a method group passed each frame is a new delegate each frame.
+        Action? draw;
         readonly List<string> switches = new();
 
         void Draw()

@@ -23,6 +23,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     LitShader lit;
     Material material;
     readonly Dictionary<GroupKey, List<Matrix4x4>> groups = new();
+    // Lists of groups left empty for a frame (a blast's glow fades through a new emission every frame).
+    readonly Stack<List<Matrix4x4>> spareGroups = new();
     readonly List<GroupKey> order = new();
     readonly List<(Vector3 From, Vector3 To, Color Color)> debugLines = new();
     readonly List<(float Dist, ParticleEmitter E, int I)> sorted = new();
@@ -246,7 +248,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     void CollectGroups(IReadOnlyList<MeshRenderer> renderers, in Frustum frustum, Vector3 eye, float focal)
     {
-        foreach (var list in groups.Values) list.Clear();
+        foreach (var (key, list) in groups)
+        {
+            if (list.Count > 0) { list.Clear(); continue; }
+            groups.Remove(key);
+            spareGroups.Push(list);
+        }
         order.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -265,7 +272,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var world = GameToRl.World(local * tr.LocalToWorld);
             Tint(ref world, r.Color);
             var key = new GroupKey(r.Mesh, lod, r.Texture?.Name, r.Emission, r.Unlit, r.Color.A < 0.999f);
-            if (!groups.TryGetValue(key, out var g)) groups[key] = g = new List<Matrix4x4>();
+            if (!groups.TryGetValue(key, out var g)) groups[key] = g = spareGroups.Count > 0 ? spareGroups.Pop() : new List<Matrix4x4>();
             if (g.Count == 0) order.Add(key);
             g.Add(world);
         }
