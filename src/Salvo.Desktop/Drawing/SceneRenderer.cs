@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Salvo.Engine;
 using Salvo.Engine.Rendering;
@@ -23,7 +24,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     LitShader lit;
     Material material;
     readonly Dictionary<GroupKey, List<Matrix4x4>> groups = new();
-    readonly List<GroupKey> order = new();
+    readonly List<GroupKey> opaque = new(), blended = new();
     readonly List<(Vector3 From, Vector3 To, Color Color)> debugLines = new();
     readonly List<(float Dist, ParticleEmitter E, int I)> sorted = new();
     readonly List<Camera> cams = new();
@@ -203,14 +204,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         textured.SetView(c3.Position, Convert.Rgb(env.FogColor), env.FogStart, env.FogEnd);
 
         var frustum = new Frustum(t.Position, Quaternion.Inverse(t.Rotation), cam.FieldOfView, w / (float)Math.Max(1, h), near, far);
-        // The water first: opaque, it hides the sea floor from the depth test before that is shaded.
+        float focal = h * 0.5f / MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
+        CollectGroups(renderers, frustum, pos, focal);
+        // Opaque work roughly near to far: the depth test then turns away the pixels of what lies
+        // behind before they are shaded (software drawing pays per pixel). The objects first (the
+        // turret fills the foreground), the water next (it hides the sea floor), the ground last.
+        DrawGroups(false);
         int seasDrawn = water.Draw(seas, fields, c3.Position, env, seaTime);
         DrawCalls += seasDrawn;
         Vertices += seasDrawn * water.MeshVertices;
         foreach (var hf in fields) DrawTerrain(hf, frustum);
-        float focal = h * 0.5f / MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
-        CollectGroups(renderers, frustum, pos, focal);
-        DrawGroups(false);
         DrawShadows(pos, far);
         DrawGroups(true);
 
@@ -247,7 +250,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     void CollectGroups(IReadOnlyList<MeshRenderer> renderers, in Frustum frustum, Vector3 eye, float focal)
     {
         foreach (var list in groups.Values) list.Clear();
-        order.Clear();
+        opaque.Clear();
+        blended.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -266,20 +270,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Tint(ref world, r.Color);
             var key = new GroupKey(r.Mesh, lod, r.Texture?.Name, r.Emission, r.Unlit, r.Color.A < 0.999f);
             if (!groups.TryGetValue(key, out var g)) groups[key] = g = new List<Matrix4x4>();
-            if (g.Count == 0) order.Add(key);
+            if (g.Count == 0) (key.Transparent ? blended : opaque).Add(key);
             g.Add(world);
         }
     }
 
     void DrawGroups(bool transparent)
     {
-        foreach (var key in order)
+        foreach (var key in transparent ? blended : opaque)
         {
-            if (key.Transparent != transparent) continue;
-            var list = groups[key];
             SetTexture(key.Texture);
             lit.SetSurface(Convert.Rgb(key.Emission), key.Unlit, false);
-            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+            var span = CollectionsMarshal.AsSpan(groups[key]);
             var mesh = res.Mesh(key.Mesh, key.Lod);
             fixed (Matrix4x4* p = span) Raylib.DrawMeshInstanced(mesh, material, p, span.Length);
             Vertices += (long)mesh.VertexCount * span.Length;
