@@ -93,7 +93,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                     Raylib.DrawMeshInstanced(box, material, two, 1);
                 }
             }
-            if (blended) { Raylib.EndBlendMode(); Rlgl.EnableDepthMask(); }
+            if (blended)
+            {
+                // The ribbons' and shadows' state.
+                Raylib.BeginShaderMode(flat.Shader);
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.Color4ub(255, 255, 255, 128);
+                Rlgl.Vertex3f(0f, 0f, 0f);
+                Rlgl.Vertex3f(1f, 0f, 0f);
+                Rlgl.Vertex3f(0f, 1f, 0f);
+                Rlgl.End();
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndShaderMode();
+                Raylib.EndBlendMode();
+                Rlgl.EnableDepthMask();
+            }
         }
         Raylib.EndMode3D();
         Raylib.ClearBackground(new Raylib_cs.Color(18, 22, 30, 255));
@@ -330,6 +344,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         terrains.Clear();
         plain.Dispose();
         textured.Dispose();
+        flat.Dispose();
         post.Dispose();
         water.Dispose();
         Raylib.MemFree(material.Maps);
