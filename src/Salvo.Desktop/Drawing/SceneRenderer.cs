@@ -261,32 +261,74 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, w, hy, Convert.ToRl(top), horizonRl);
     }
 
+    /// <summary>
+    /// What a renderer's placement gives, kept while its transform, size, offset and mesh stay the
+    /// same: most of a battle stands still, and its matrices need not be made again each frame.
+    /// </summary>
+    sealed class Placed
+    {
+        public int Version = -1;
+        public Vector3 Size, Offset;
+        public PrimitiveMesh Mesh;
+        public Matrix4x4 World;
+        public Vector3 Centre;
+        public float Radius;
+        public GroupKey Key;
+        public List<Matrix4x4>? Group;
+    }
+
+    readonly Dictionary<MeshRenderer, Placed> placed = new(ReferenceEqualityComparer.Instance);
+    readonly List<MeshRenderer> unplaced = new();
+
     void CollectGroups(IReadOnlyList<MeshRenderer> renderers, in Frustum frustum, Vector3 eye, float focal)
     {
         foreach (var list in groups.Values) list.Clear();
         opaque.Clear();
         blended.Clear();
+        if (placed.Count > 2 * renderers.Count + 256) ForgetGone();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.Enabled || !r.Object.ActiveInHierarchy) continue;
             var tr = r.Transform;
-            var scale = tr.LossyScale * r.Size;
-            var centre = tr.TransformPoint(r.Offset);
-            float radius = Bounds(r.Mesh) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            if (!placed.TryGetValue(r, out var p)) placed[r] = p = new Placed();
+            if (p.Version != tr.Version || p.Size != r.Size || p.Offset != r.Offset || p.Mesh != r.Mesh)
+            {
+                var scale = tr.LossyScale * r.Size;
+                p.Centre = tr.TransformPoint(r.Offset);
+                p.Radius = Bounds(r.Mesh) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+                var local = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset);
+                p.World = GameToRl.World(local * tr.LocalToWorld);
+                (p.Version, p.Size, p.Offset, p.Mesh) = (tr.Version, r.Size, r.Offset, r.Mesh);
+            }
+            var centre = p.Centre;
+            float radius = p.Radius;
             if (!frustum.Sees(centre, radius)) { Culled++; continue; }
             float pixels = 2f * radius * focal / MathF.Max(0.01f, Vector3.Distance(centre, eye));
             if (pixels < CullPixels) { Culled++; continue; }
             int lod = !Meshes.HasLods(r.Mesh) || pixels >= MiddlePixels ? 0 : pixels >= SmallPixels ? 1 : 2;
             Drawn++;
-            var local = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset);
-            var world = GameToRl.World(local * tr.LocalToWorld);
+            var world = p.World;
             Tint(ref world, r.Color);
             var key = new GroupKey(r.Mesh, lod, r.Texture?.Name, r.Emission, r.Unlit, r.Color.A < 0.999f);
-            if (!groups.TryGetValue(key, out var g)) groups[key] = g = new List<Matrix4x4>();
+            if (p.Group == null || key != p.Key)
+            {
+                if (!groups.TryGetValue(key, out var found)) groups[key] = found = new List<Matrix4x4>();
+                (p.Key, p.Group) = (key, found);
+            }
+            var g = p.Group;
             if (g.Count == 0) (key.Transparent ? blended : opaque).Add(key);
             g.Add(world);
         }
+    }
+
+    // Renderers of removed objects leave their entries behind; swept when they outnumber the living.
+    void ForgetGone()
+    {
+        foreach (var r in placed.Keys)
+            if (r.IsDestroyed || r.Object.IsDestroyed) unplaced.Add(r);
+        foreach (var r in unplaced) placed.Remove(r);
+        unplaced.Clear();
     }
 
     void DrawGroups(bool transparent)
