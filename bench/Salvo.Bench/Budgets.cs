@@ -46,6 +46,27 @@ public static class Budgets
         }
     }
 
+    /// <summary>
+    /// One map and turret's salvo frames, several times in one process (map turret frames runs):
+    /// quicker than the whole table when working on one figure.
+    /// </summary>
+    public static void SalvoOnly(string[] args)
+    {
+        int Arg(int i, int d) => args.Length > i && int.TryParse(args[i], out var v) ? v : d;
+        int map = Arg(1, 1), turret = Arg(2, 4), frames = Arg(3, 280), runs = Arg(4, 5);
+        var root = Path.Combine(Path.GetTempPath(), $"salvo-budgets-{Environment.ProcessId}");
+        Directory.CreateDirectory(root);
+        try
+        {
+            bool minute = args.Length > 5 && args[5] == "minute";
+            for (int r = 0; r < runs; r++) Salvo(root, map, turret, frames, minute);
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>The keys a battle on level 20 of <paramref name="map"/> with that turret needs.</summary>
     public static List<string> BattleArgs(int map, int turret) =>
     [

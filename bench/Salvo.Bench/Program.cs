@@ -9,6 +9,7 @@ public static class Program
     {
         if (args is ["--physics-paired"]) { PhysicsBench.Paired(); return; }
         if (args is ["--budgets", ..]) { Budgets.Run(args); return; }
+        if (args is ["--salvo", ..]) { Budgets.SalvoOnly(args); return; }
         if (args is ["--enemy-soak"]) { EnemyFireBench.Soak(); return; }
         if (args is ["--fleet-minute"]) { FleetBench.Minute(); return; }
         if (args is ["--instancing"]) { InstancingAlloc.Run(); return; }

@@ -9,14 +9,18 @@ using static Salvo.Engine.Physics.JMath;
 
 namespace Salvo.Engine.Physics;
 
-/// <summary>Trigger shapes and ignored pairs never make contacts; everything else keeps Jitter2's mesh-edge fix.</summary>
-internal sealed class TriggerFilter(INarrowPhaseFilter? inner) : INarrowPhaseFilter
+/// <summary>
+/// Trigger shapes and ignored pairs never make contacts. Jitter2 asks this before it collides or
+/// sweeps a pair, so a salvo's missiles, which pass through each other, cost no narrow phase or
+/// continuous-collision sweep between themselves.
+/// </summary>
+internal sealed class PairFilter : IBroadPhaseFilter
 {
-    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB) return true;
         if (shapeA is IColliderShape { Collider.IsTrigger: true } || shapeB is IColliderShape { Collider.IsTrigger: true }) return false;
-        if (shapeA.RigidBody.Tag is PhysicsBody a && shapeB.RigidBody.Tag is PhysicsBody b && PhysicsSystem.Ignores(a, b)) return false;
-        return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+        return !(shapeA.RigidBody.Tag is PhysicsBody a && shapeB.RigidBody.Tag is PhysicsBody b && PhysicsSystem.Ignores(a, b));
     }
 }
 

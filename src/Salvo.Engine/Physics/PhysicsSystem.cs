@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -42,7 +44,8 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
             // Same scene, same input, same poses, also across process launches.
             SolveMode = SolveMode.Deterministic,
         };
-        world.NarrowPhaseFilter = new TriggerFilter(world.NarrowPhaseFilter);
+        // The default narrow-phase filter stays: it smooths contacts on the ground's inner edges.
+        world.BroadPhaseFilter = new PairFilter();
         preSolid = p => p is IColliderShape { Collider.IsTrigger: false };
         preAll = p => p is IColliderShape;
         preSolidExcluding = p => p is IColliderShape { Collider.IsTrigger: false } && ((RigidBodyShape)p).RigidBody is var other && other != excluded
@@ -200,7 +203,7 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         Dispatch();
     }
 
-    static void PrepareBody(PhysicsBody rec)
+    void PrepareBody(PhysicsBody rec)
     {
         var t = rec.Owner.Transform;
         var b = rec.J;
@@ -257,17 +260,50 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         }
         else if (t.Version != rec.SeenVersion)
         {
-            // Game code moved a simulated body: teleport it there.
-            // Each of Jitter's setters moves the shapes in the broad phase: set only what changed
-            // (a missile's nose turned along its flight leaves the position as the step wrote it).
+            // Game code moved a simulated body (a missile's nose turned along its flight): teleport it there.
             var rot = t.Rotation;
             var orientation = J(rot);
-            if (!orientation.Equals(b.Orientation)) b.Orientation = orientation;
             var position = J(t.Position + Vector3.Transform(rec.ComLocal, rot));
-            if (!position.Equals(b.Position)) b.Position = position;
+            if (!orientation.Equals(b.Orientation) || !position.Equals(b.Position)) Teleport(b, position, orientation);
             rec.SeenVersion = t.Version;
         }
         rec.PreVelocity = V(b.Velocity);
+    }
+
+    // What Jitter2's own pose setters use and do not make public (its version is pinned).
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "UpdateWorldInertia")]
+    static extern void UpdateWorldInertia(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_BroadphaseStepDt")]
+    static extern float BroadphaseStepDt(World world);
+
+    /// <summary>
+    /// Puts an awake dynamic body at a new pose, as Jitter2's pose setters do, but leaves a shape
+    /// where it is in the broad phase while its box still fits the room the tree gave it.
+    /// </summary>
+    /// <remarks>
+    /// The setters take every shape out of the tree and put it back with no room to move, so a
+    /// missile turned along its flight each step also had to be put back after each step: two
+    /// tree insertions per missile and step. The tree keeps every pair whose roomy boxes overlap
+    /// while a shape stays active, so the contacts found are the same.
+    /// </remarks>
+    void Teleport(RigidBody b, JVector position, JQuaternion orientation)
+    {
+        ref var data = ref b.Data;
+        data.Position = position;
+        data.Orientation = orientation;
+        UpdateWorldInertia(b);
+        b.ClearContactCache();
+        var tree = world.DynamicTree;
+        float dt = BroadphaseStepDt(world);
+        foreach (var shape in b.Shapes)
+        {
+            shape.UpdateWorldBoundingBox(dt);
+            if (!data.IsActive || !tree.IsActive(shape)) { tree.Update(shape, dt); continue; }
+            ref readonly var node = ref tree.Nodes[((IDynamicTreeProxy)shape).NodePtr];
+            if (node.ForceUpdate || !node.ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape, dt);
+        }
+        b.SetActivationState(true);
     }
 
     static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)

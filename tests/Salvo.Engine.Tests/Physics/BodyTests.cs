@@ -77,6 +77,26 @@ public class BodyTests
         Assert.Equal(ball, hit.gameObject);
     }
 
+    [Fact]
+    public void TeleportedBody_TouchesWhatItIsPutOn_InTheStepThatMovesIt()
+    {
+        using var rt = TestRuntime.Create(Ground + """
+
+            Ball:
+              position: 0, 5, 0
+              +Rigidbody:
+              +SphereCollider:
+              +ContactLog:
+            """);
+        var ball = rt.Find("Ball")!;
+        var log = ball.GetComponent<ContactLog>()!;
+        rt.Frames(3);
+        long steps = rt.Physics.StepCount;
+        ball.Transform.Position = new Vector3(20, 0.45f, 0);
+        while (rt.Physics.StepCount == steps) rt.RunFrame(1f / 60f);
+        Assert.Equal(["enter Ground"], log.Events);
+    }
+
     internal static string PileScene()
     {
         var sb = new System.Text.StringBuilder(Ground);
