@@ -34,8 +34,11 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
-    /// <summary>Raised after the pose changed from outside physics (teleports); physics listens.</summary>
-    internal int Version { get; private set; }
+    /// <summary>
+    /// Raised whenever the pose or a parent's changes: a reader may keep what it derived from the
+    /// world pose while this stays the same.
+    /// </summary>
+    public int Version { get; private set; }
 
     public Vector3 LocalPosition
     {
@@ -223,6 +226,19 @@ public sealed class Transform
     }
 
     internal void DetachChild(Transform child) => children.Remove(child);
+
+    /// <summary>As made: at the origin, no parent, no children (a removed object's children left it one by one).</summary>
+    internal void Reset()
+    {
+        localPosition = Vector3.Zero;
+        localRotation = Quaternion.Identity;
+        localScale = Vector3.One;
+        // Its removal only took it out of its parent's list.
+        parent?.children.Remove(this);
+        parent = null;
+        children.Clear();
+        MarkDirty();
+    }
 
     /// <summary>Room for this many children, when the builder knows how many are coming.</summary>
     internal void ExpectChildren(int n)
