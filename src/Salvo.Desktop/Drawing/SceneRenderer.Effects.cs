@@ -9,6 +9,8 @@ internal sealed unsafe partial class SceneRenderer
 {
     IReadOnlyList<BlobShadow>? shadows;
     readonly FlatShader flat = new();
+    readonly BlobShadows blobs = new();
+    readonly Trails trails;
 
     void DrawShadows(Vector3 eye, float far)
     {
@@ -17,10 +19,11 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.Alpha);
-        Raylib.BeginShaderMode(flat.Shader);
         // Far away a shadow is a few pixels: not worth its triangles.
-        ShadowsDrawn += BlobShadows.Draw(shadows, eye, MathF.Min(far, 260f));
-        Raylib.EndShaderMode();
+        int drawn = blobs.Draw(shadows, eye, MathF.Min(far, 260f));
+        ShadowsDrawn += drawn;
+        Vertices += (long)drawn * blobs.DiscVertices;
+        if (drawn > 0) DrawCalls++;
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -34,9 +37,9 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.Alpha);
-        Raylib.BeginShaderMode(flat.Shader);
-        TrailsDrawn += Trails.Draw(trailSystem, eye);
-        Raylib.EndShaderMode();
+        TrailsDrawn += trails.Draw(trailSystem, eye);
+        Vertices += trails.Vertices;
+        if (trails.Vertices > 0) DrawCalls++;
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();

@@ -45,6 +45,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         lit = plain;
         material = Raylib.LoadMaterialDefault();
         material.Shader = lit.Shader;
+        trails = new Trails(flat.Shader);
     }
 
     /// <summary>Mesh renderers drawn and left out by culling in the last frame (all cameras).</summary>
@@ -96,15 +97,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (blended)
             {
                 // The ribbons' and shadows' state.
-                Raylib.BeginShaderMode(flat.Shader);
-                Rlgl.Begin(DrawMode.Triangles);
-                Rlgl.Color4ub(255, 255, 255, 128);
-                Rlgl.Vertex3f(0f, 0f, 0f);
-                Rlgl.Vertex3f(1f, 0f, 0f);
-                Rlgl.Vertex3f(0f, 1f, 0f);
-                Rlgl.End();
-                Rlgl.DrawRenderBatchActive();
-                Raylib.EndShaderMode();
+                Rlgl.DisableBackfaceCulling();
+                blobs.Warm();
+                trails.Warm();
+                Rlgl.EnableBackfaceCulling();
                 Raylib.EndBlendMode();
                 Rlgl.EnableDepthMask();
             }
@@ -386,7 +382,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         terrains.Clear();
         plain.Dispose();
         textured.Dispose();
+        trails.Dispose();
         flat.Dispose();
+        blobs.Dispose();
         post.Dispose();
         water.Dispose();
         Raylib.MemFree(material.Maps);
