@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Salvo.Engine.Rendering;
@@ -95,6 +96,8 @@ internal sealed unsafe class BlobShadows : IDisposable
     }
 
     /// <summary>Draws the shadows of active objects within <paramref name="range"/> of the eye; call inside the 3D view, depth writes and back-face culling off, alpha blending on.</summary>
+    // Every frame's loop: compiled optimised from the first battle frame on, not after tiering up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Draw(IReadOnlyList<BlobShadow> shadows, Vector3 eye, float range)
     {
         instances.Clear();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Salvo.Engine.Rendering;
 
@@ -46,6 +47,8 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.EnableDepthMask();
     }
 
+    // Every frame's loop: compiled optimised from the first battle frame on, not after tiering up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void DrawParticles(Camera3D c3, Vector3 eye, List<ParticleEmitter> emitters)
     {
         sorted.Clear();

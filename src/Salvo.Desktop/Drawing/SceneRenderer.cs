@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Salvo.Engine;
@@ -276,6 +277,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     readonly Dictionary<MeshRenderer, Placed> placed = new(ReferenceEqualityComparer.Instance);
     readonly List<MeshRenderer> unplaced = new();
 
+    // Every frame's loop: compiled optimised from the first battle frame on, not after tiering up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void CollectGroups(IReadOnlyList<MeshRenderer> renderers, in Frustum frustum, Vector3 eye, float focal)
     {
         foreach (var list in groups.Values) list.Clear();
@@ -391,18 +394,28 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>A view volume test in game space with bounding spheres.</summary>
-    readonly struct Frustum(Vector3 eye, Quaternion toLocal, float fovDeg, float aspect, float near, float far)
+    readonly struct Frustum
     {
-        readonly float tanY = MathF.Tan(fovDeg * 0.5f * MathX.Deg2Rad);
+        readonly Vector3 eye;
+        readonly Quaternion toLocal;
+        readonly float near, far, tanX, tanY, secX, secY;
+
+        public Frustum(Vector3 eye, Quaternion toLocal, float fovDeg, float aspect, float near, float far)
+        {
+            (this.eye, this.toLocal, this.near, this.far) = (eye, toLocal, near, far);
+            tanY = MathF.Tan(fovDeg * 0.5f * MathX.Deg2Rad);
+            tanX = tanY * aspect;
+            secX = MathF.Sqrt(1 + tanX * tanX);
+            secY = MathF.Sqrt(1 + tanY * tanY);
+        }
 
         public bool Sees(Vector3 centre, float radius)
         {
             var l = Vector3.Transform(centre - eye, toLocal);
             if (l.Z + radius < near || l.Z - radius > far) return false;
-            float tanX = tanY * aspect;
             // Distance from the side planes, measured along their normals.
-            if ((MathF.Abs(l.X) - l.Z * tanX) / MathF.Sqrt(1 + tanX * tanX) > radius) return false;
-            if ((MathF.Abs(l.Y) - l.Z * tanY) / MathF.Sqrt(1 + tanY * tanY) > radius) return false;
+            if (MathF.Abs(l.X) - l.Z * tanX > radius * secX) return false;
+            if (MathF.Abs(l.Y) - l.Z * tanY > radius * secY) return false;
             return true;
         }
     }

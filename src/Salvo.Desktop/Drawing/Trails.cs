@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Salvo.Engine.Rendering;
 using Color = Salvo.Engine.Color;
@@ -61,6 +62,8 @@ internal sealed unsafe class Trails : IDisposable
         Raylib.UploadMesh(ref mesh, true);
     }
 
+    // Every frame's loop: compiled optimised from the first battle frame on, not after tiering up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int Strip(TrailRenderer look, List<TrailPoint> pts, double now, Vector3 eye)
     {
         int n = pts.Count;
