@@ -34,9 +34,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     readonly record struct GroupKey(PrimitiveMesh Mesh, int Lod, string? Texture, Color Emission, bool Unlit, bool Transparent);
 
-    // On-screen sizes in pixels: below the first nothing is drawn (it would cover less than a
-    // pixel), below the others a coarser round mesh stands in (its outline within about a pixel).
-    const float CullPixels = 0.8f, SmallPixels = 24f, MiddlePixels = 120f;
+    // On-screen size in pixels below which nothing is drawn (it would cover less than a pixel);
+    // coarser round meshes stand in by size (Meshes.LodPixels), each outline within about a pixel.
+    const float CullPixels = 0.8f;
 
     public SceneRenderer(Resources resources)
     {
@@ -305,7 +305,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!frustum.Sees(centre, radius)) { Culled++; continue; }
             float pixels = 2f * radius * focal / MathF.Max(0.01f, Vector3.Distance(centre, eye));
             if (pixels < CullPixels) { Culled++; continue; }
-            int lod = !Meshes.HasLods(r.Mesh) || pixels >= MiddlePixels ? 0 : pixels >= SmallPixels ? 1 : 2;
+            int lod = 0;
+            if (Meshes.HasLods(r.Mesh))
+            {
+                var steps = Meshes.LodPixels;
+                while (lod < steps.Length && pixels < steps[lod]) lod++;
+            }
             Drawn++;
             var world = p.World;
             Tint(ref world, r.Color);
