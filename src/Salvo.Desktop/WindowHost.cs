@@ -199,6 +199,7 @@ public static unsafe class WindowHost
 
         public void Run(float dt)
         {
+            profile?.Begin();
             Rt.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             settings.Track();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
@@ -226,13 +227,18 @@ public static unsafe class WindowHost
             if (drawn == 1 && options.Scene == LaunchOptions.StartScene)
                 JitWarmup.Start([typeof(Salvo.Game.GameAssembly).Assembly, typeof(WindowHost).Assembly]);
             string sceneBefore = Rt.SceneName;
+            int loadsBefore = Rt.SceneLoads;
             firstScene ??= sceneBefore;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
+            Rt.Profile = profile;
+            profile?.Mark("host");
             scene.Prepare(Rt);
+            profile?.Mark("drawing prepare");
             session.Frame(dt, Draw);
             double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             audio?.Update(Rt.Audio);
+            if (profile?.End($"frame {drawn} ({sceneBefore})") is { } report) Console.WriteLine(report);
             if (drawn >= BenchWarmup)
             {
                 msRuntime += frameMs - drawMs;
@@ -240,11 +246,12 @@ public static unsafe class WindowHost
             }
             // The start as a player meets it: from launch to the first picture of the first scene.
             if (drawn == 0) startMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            if (options.BenchFrames != null && Rt.SceneName != sceneBefore) switches.Add($"{sceneBefore} -> {Rt.SceneName} {frameMs:0.0} ms");
+            if (options.BenchFrames != null && Rt.SceneLoads != loadsBefore) switches.Add($"{sceneBefore} -> {Rt.SceneName} {frameMs:0.0} ms");
             drawn++;
         }
 
         double drawMs, startMs;
+        readonly FrameProfile? profile = FrameProfile.FromEnvironment();
         string? firstScene;
         TimeSpan cpuStart;
 
@@ -266,13 +273,16 @@ public static unsafe class WindowHost
         {
             long t0 = Stopwatch.GetTimestamp();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            profile?.Mark("before drawing");
             Raylib.BeginDrawing();
             // In the menus, before the picture: the battle's shaders are then ready for its first frame.
             if (drawn == 2 && options.Scene == LaunchOptions.StartScene) scene.WarmDrawing();
             scene.Render(Rt, debugView);
+            profile?.Mark("scene drawing");
             long t1 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             ui.Draw(Rt);
+            profile?.Mark("interface drawing");
             long t2 = Stopwatch.GetTimestamp();
             if (drawn >= BenchWarmup)
             {
@@ -289,6 +299,7 @@ public static unsafe class WindowHost
                 screenshotQueue.Clear();
             }
             Raylib.EndDrawing();
+            profile?.Mark("present");
             long t3 = Stopwatch.GetTimestamp();
             drawMs = Stopwatch.GetElapsedTime(t0, t3).TotalMilliseconds;
             if (drawn >= BenchWarmup)

@@ -11,15 +11,17 @@ namespace Salvo.Desktop.Drawing;
 internal sealed unsafe class LitShader : IDisposable
 {
     // Light and fog are worked out per vertex: under software GL the pixel stage is what costs,
-    // and with smooth normals on small cells the picture is the same.
+    // and with smooth normals on small cells the picture is the same. The colour comes out of
+    // the vertex stage finished (for textured surfaces as a factor and a sum around the texel),
+    // so each pixel interpolates one or two values instead of four.
     const string Vertex = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform vec4 colDiffuse;
         uniform float useVertexColor;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -27,13 +29,18 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 eye;
         uniform float unlit;
         uniform vec2 fogRange;
+        uniform vec3 emission;
+        uniform vec3 fogColor;
+        #ifdef TEXTURED
         out vec2 uv;
-        out vec4 tint;
-        out vec3 light;
-        out float fog;
+        out vec4 scale;
+        out vec3 add;
+        #else
+        out vec4 colour;
+        #endif
         void main() {
             mat4 m = instanceTransform;
-            tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 w = m * vec4(vertexPosition, 1.0);
             // Inverse transpose of rotation x scale, without an inverse per vertex.
@@ -41,11 +48,17 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 n = normalize(mat3(m) * (vertexNormal / max(s2, vec3(1e-8))));
             float ndl = max(dot(n, -sunDir), 0.0);
             float sky = 0.5 + 0.5 * n.y;
-            light = mix(ambient * (0.55 + 0.45 * sky) + sunColor * ndl, vec3(1.0), unlit);
+            vec3 light = mix(ambient * (0.55 + 0.45 * sky) + sunColor * ndl, vec3(1.0), unlit);
             float f = clamp((length(eye - w.xyz) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            fog = f * f * (3.0 - 2.0 * f);
+            float fog = f * f * (3.0 - 2.0 * f);
+            vec4 base = colDiffuse * tint * mix(vec4(1.0), vertexColor, useVertexColor);
+        #ifdef TEXTURED
             uv = vertexTexCoord;
-            tint *= mix(vec4(1.0), vertexColor, useVertexColor);
+            scale = vec4(base.rgb * light * (1.0 - fog), base.a);
+            add = emission * (1.0 - fog) + fogColor * fog;
+        #else
+            colour = vec4(mix(base.rgb * light + emission, fogColor, fog), base.a);
+        #endif
             gl_Position = mvp * w;
         }
         """;
@@ -53,22 +66,22 @@ internal sealed unsafe class LitShader : IDisposable
     // A texture fetch per pixel is a large share of a frame under software GL: untextured
     // surfaces get a program without one.
     const string Fragment = """
+        #ifdef TEXTURED
         in vec2 uv;
-        in vec4 tint;
-        in vec3 light;
-        in float fog;
+        in vec4 scale;
+        in vec3 add;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        uniform vec3 fogColor;
+        #else
+        in vec4 colour;
+        #endif
         out vec4 finalColor;
         void main() {
         #ifdef TEXTURED
-            vec4 base = texture(texture0, uv) * colDiffuse * tint;
+            vec4 t = texture(texture0, uv);
+            finalColor = vec4(t.rgb * scale.rgb + add, t.a * scale.a);
         #else
-            vec4 base = colDiffuse * tint;
+            finalColor = colour;
         #endif
-            finalColor = vec4(mix(base.rgb * light + emission, fogColor, fog), base.a);
         }
         """;
 
@@ -77,7 +90,8 @@ internal sealed unsafe class LitShader : IDisposable
 
     public LitShader(bool textured)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + Fragment);
+        string head = "#version 330\n" + (textured ? "#define TEXTURED\n" : "");
+        Shader = Raylib.LoadShaderFromMemory(head + Vertex, head + Fragment);
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the 3D shader did not compile (see the raylib log above)");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Attribute("instanceTransform");
         sun = new SunUniforms(Shader, What);

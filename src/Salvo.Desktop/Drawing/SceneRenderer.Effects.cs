@@ -8,6 +8,7 @@ namespace Salvo.Desktop.Drawing;
 internal sealed unsafe partial class SceneRenderer
 {
     IReadOnlyList<BlobShadow>? shadows;
+    readonly FlatShader flat = new();
 
     void DrawShadows(Vector3 eye, float far)
     {
@@ -16,8 +17,10 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.Alpha);
+        Raylib.BeginShaderMode(flat.Shader);
         // Far away a shadow is a few pixels: not worth its triangles.
         ShadowsDrawn += BlobShadows.Draw(shadows, eye, MathF.Min(far, 260f));
+        Raylib.EndShaderMode();
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -31,7 +34,9 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.Alpha);
+        Raylib.BeginShaderMode(flat.Shader);
         TrailsDrawn += Trails.Draw(trailSystem, eye);
+        Raylib.EndShaderMode();
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();

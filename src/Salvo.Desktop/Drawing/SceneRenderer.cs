@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Salvo.Engine;
 using Salvo.Engine.Rendering;
@@ -23,7 +24,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     LitShader lit;
     Material material;
     readonly Dictionary<GroupKey, List<Matrix4x4>> groups = new();
-    readonly List<GroupKey> order = new();
+    readonly List<GroupKey> opaque = new(), blended = new();
     readonly List<(Vector3 From, Vector3 To, Color Color)> debugLines = new();
     readonly List<(float Dist, ParticleEmitter E, int I)> sorted = new();
     readonly List<Camera> cams = new();
@@ -92,7 +93,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                     Raylib.DrawMeshInstanced(box, material, two, 1);
                 }
             }
-            if (blended) { Raylib.EndBlendMode(); Rlgl.EnableDepthMask(); }
+            if (blended)
+            {
+                // The ribbons' and shadows' state.
+                Raylib.BeginShaderMode(flat.Shader);
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.Color4ub(255, 255, 255, 128);
+                Rlgl.Vertex3f(0f, 0f, 0f);
+                Rlgl.Vertex3f(1f, 0f, 0f);
+                Rlgl.Vertex3f(0f, 1f, 0f);
+                Rlgl.End();
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndShaderMode();
+                Raylib.EndBlendMode();
+                Rlgl.EnableDepthMask();
+            }
         }
         Raylib.EndMode3D();
         Raylib.ClearBackground(new Raylib_cs.Color(18, 22, 30, 255));
@@ -203,14 +218,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         textured.SetView(c3.Position, Convert.Rgb(env.FogColor), env.FogStart, env.FogEnd);
 
         var frustum = new Frustum(t.Position, Quaternion.Inverse(t.Rotation), cam.FieldOfView, w / (float)Math.Max(1, h), near, far);
-        // The water first: opaque, it hides the sea floor from the depth test before that is shaded.
+        float focal = h * 0.5f / MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
+        CollectGroups(renderers, frustum, pos, focal);
+        // Opaque work roughly near to far: the depth test then turns away the pixels of what lies
+        // behind before they are shaded (software drawing pays per pixel). The objects first (the
+        // turret fills the foreground), the water next (it hides the sea floor), the ground last.
+        DrawGroups(false);
         int seasDrawn = water.Draw(seas, fields, c3.Position, env, seaTime);
         DrawCalls += seasDrawn;
         Vertices += seasDrawn * water.MeshVertices;
         foreach (var hf in fields) DrawTerrain(hf, frustum);
-        float focal = h * 0.5f / MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
-        CollectGroups(renderers, frustum, pos, focal);
-        DrawGroups(false);
         DrawShadows(pos, far);
         DrawGroups(true);
 
@@ -244,42 +261,83 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, w, hy, Convert.ToRl(top), horizonRl);
     }
 
+    /// <summary>
+    /// What a renderer's placement gives, kept while its transform, size, offset and mesh stay the
+    /// same: most of a battle stands still, and its matrices need not be made again each frame.
+    /// </summary>
+    sealed class Placed
+    {
+        public int Version = -1;
+        public Vector3 Size, Offset;
+        public PrimitiveMesh Mesh;
+        public Matrix4x4 World;
+        public Vector3 Centre;
+        public float Radius;
+        public GroupKey Key;
+        public List<Matrix4x4>? Group;
+    }
+
+    readonly Dictionary<MeshRenderer, Placed> placed = new(ReferenceEqualityComparer.Instance);
+    readonly List<MeshRenderer> unplaced = new();
+
     void CollectGroups(IReadOnlyList<MeshRenderer> renderers, in Frustum frustum, Vector3 eye, float focal)
     {
         foreach (var list in groups.Values) list.Clear();
-        order.Clear();
+        opaque.Clear();
+        blended.Clear();
+        if (placed.Count > 2 * renderers.Count + 256) ForgetGone();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.Enabled || !r.Object.ActiveInHierarchy) continue;
             var tr = r.Transform;
-            var scale = tr.LossyScale * r.Size;
-            var centre = tr.TransformPoint(r.Offset);
-            float radius = Bounds(r.Mesh) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            if (!placed.TryGetValue(r, out var p)) placed[r] = p = new Placed();
+            if (p.Version != tr.Version || p.Size != r.Size || p.Offset != r.Offset || p.Mesh != r.Mesh)
+            {
+                var scale = tr.LossyScale * r.Size;
+                p.Centre = tr.TransformPoint(r.Offset);
+                p.Radius = Bounds(r.Mesh) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+                var local = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset);
+                p.World = GameToRl.World(local * tr.LocalToWorld);
+                (p.Version, p.Size, p.Offset, p.Mesh) = (tr.Version, r.Size, r.Offset, r.Mesh);
+            }
+            var centre = p.Centre;
+            float radius = p.Radius;
             if (!frustum.Sees(centre, radius)) { Culled++; continue; }
             float pixels = 2f * radius * focal / MathF.Max(0.01f, Vector3.Distance(centre, eye));
             if (pixels < CullPixels) { Culled++; continue; }
             int lod = !Meshes.HasLods(r.Mesh) || pixels >= MiddlePixels ? 0 : pixels >= SmallPixels ? 1 : 2;
             Drawn++;
-            var local = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset);
-            var world = GameToRl.World(local * tr.LocalToWorld);
+            var world = p.World;
             Tint(ref world, r.Color);
             var key = new GroupKey(r.Mesh, lod, r.Texture?.Name, r.Emission, r.Unlit, r.Color.A < 0.999f);
-            if (!groups.TryGetValue(key, out var g)) groups[key] = g = new List<Matrix4x4>();
-            if (g.Count == 0) order.Add(key);
+            if (p.Group == null || key != p.Key)
+            {
+                if (!groups.TryGetValue(key, out var found)) groups[key] = found = new List<Matrix4x4>();
+                (p.Key, p.Group) = (key, found);
+            }
+            var g = p.Group;
+            if (g.Count == 0) (key.Transparent ? blended : opaque).Add(key);
             g.Add(world);
         }
     }
 
+    // Renderers of removed objects leave their entries behind; swept when they outnumber the living.
+    void ForgetGone()
+    {
+        foreach (var r in placed.Keys)
+            if (r.IsDestroyed || r.Object.IsDestroyed) unplaced.Add(r);
+        foreach (var r in unplaced) placed.Remove(r);
+        unplaced.Clear();
+    }
+
     void DrawGroups(bool transparent)
     {
-        foreach (var key in order)
+        foreach (var key in transparent ? blended : opaque)
         {
-            if (key.Transparent != transparent) continue;
-            var list = groups[key];
             SetTexture(key.Texture);
             lit.SetSurface(Convert.Rgb(key.Emission), key.Unlit, false);
-            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+            var span = CollectionsMarshal.AsSpan(groups[key]);
             var mesh = res.Mesh(key.Mesh, key.Lod);
             fixed (Matrix4x4* p = span) Raylib.DrawMeshInstanced(mesh, material, p, span.Length);
             Vertices += (long)mesh.VertexCount * span.Length;
@@ -328,6 +386,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         terrains.Clear();
         plain.Dispose();
         textured.Dispose();
+        flat.Dispose();
         post.Dispose();
         water.Dispose();
         Raylib.MemFree(material.Maps);

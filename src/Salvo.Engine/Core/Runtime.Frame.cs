@@ -16,6 +16,7 @@ public sealed partial class Runtime
         Clock.GameTime += dt;
         Input.BeginFrame();
         Ui.ProcessInput();
+        Profile?.Mark("input");
 
         // 1. start steps
         RunStarts();
@@ -30,6 +31,7 @@ public sealed partial class Runtime
             FixedStepOnce();
         }
         if (steps == 20) Clock.FixedAccumulator = 0;
+        Profile?.Mark("fixed steps (rest)");
 
         // 4. per-frame step
         CompactBehaviours();
@@ -40,9 +42,11 @@ public sealed partial class Runtime
             if (b.Hooks.Update && b.Started && b.EnableCalled && !b.IsDestroyed) Call(b, static x => x.Update(), "Update");
         }
         foreach (var s in systems) s.AfterUpdate(dt);
+        Profile?.Mark("update");
 
         // 5. timed routines
         Routines.ResumeDue();
+        Profile?.Mark("routines");
 
         // 6. late-frame step
         n = behaviours.Count;
@@ -52,9 +56,11 @@ public sealed partial class Runtime
             if (b.Hooks.LateUpdate && b.Started && b.EnableCalled && !b.IsDestroyed) Call(b, static x => x.LateUpdate(), "LateUpdate");
         }
         foreach (var s in systems) s.AfterLateUpdate(dt);
+        Profile?.Mark("late update");
 
         // 7. drawing
         draw?.Invoke();
+        Profile?.Mark("drawing (rest)");
 
         // 8. end of frame
         EndOfFrame();
@@ -75,6 +81,7 @@ public sealed partial class Runtime
             if (!b.EnableCalled) continue; // started when enabled again
             b.Started = true;
             Call(b, static x => x.Start(), "Start");
+            Profile?.Mark("start " + b.GetType().Name);
         }
         batch.Clear();
     }
@@ -134,6 +141,7 @@ public sealed partial class Runtime
             foreach (var o in batch) DestroyImmediate(o);
             batch.Clear();
         }
+        Profile?.Mark("removals");
         if (pendingScene != null)
         {
             var name = pendingScene;
@@ -146,6 +154,7 @@ public sealed partial class Runtime
         }
         CompactBehaviours();
         Store.EndFrame();
+        Profile?.Mark("frame end (rest)");
     }
 
     void CompactBehaviours()

@@ -39,9 +39,13 @@ public sealed partial class Runtime
     void ActivateScene(string name, SceneNode node)
     {
         // Build first: a broken scene must not take the running one down with it.
+        Profile?.Mark("before scene build");
         var built = SceneBuilder.BuildScene(this, node, name);
+        Profile?.Mark("scene build");
         UnloadCurrent(built.Objects);
+        Profile?.Mark("unload");
         SceneName = name;
+        SceneLoads++;
         if (ReseedOnSceneLoad)
         {
             // Each scene then starts from a seed of its own, so a record can begin at any scene.
@@ -51,7 +55,8 @@ public sealed partial class Runtime
             SceneActivated?.Invoke(name, seed);
         }
         built.Wake();
-        foreach (var s in systems) s.SceneLoaded(name);
+        Profile?.Mark("wake");
+        foreach (var s in systems) { s.SceneLoaded(name); Profile?.Mark("scene loaded " + s.GetType().Name); }
     }
 
     void UnloadCurrent(IReadOnlyCollection<SceneObject> keep)
@@ -65,6 +70,29 @@ public sealed partial class Runtime
         }
         destroyQueue.RemoveAll(o => o.IsDestroyed);
         timedDestroys.RemoveAll(t => t.obj.IsDestroyed);
+    }
+
+    /// <summary>
+    /// Builds a scene read in the background once more, on the calling worker thread, in a runtime of
+    /// its own that shares this one's assets, and throws it away: the build that counts then finds its
+    /// values parsed, its templates merged and the builder's code compiled, and the grounds the scene
+    /// will have are known in time to be made ahead. Nothing wakes there. A scene with problems
+    /// gives nothing: its own build reports them.
+    /// </summary>
+    internal List<Physics.PhysicsSystem.TerrainInput> Rehearse(SceneNode node, string name)
+    {
+        var scratch = new Runtime(Options, Assets);
+        try
+        {
+            SceneBuilder.BuildScene(scratch, node, name);
+            return scratch.Physics.GroundPlans();
+        }
+        catch (SceneLoadException) { return new(); }
+        finally
+        {
+            scratch.Physics.Dispose();
+            if (current == scratch) current = null;
+        }
     }
 
     internal void AsyncReady(SceneLoadOperation op)

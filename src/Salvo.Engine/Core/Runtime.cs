@@ -34,21 +34,23 @@ public sealed partial class Runtime : IDisposable
     string? pendingScene;
     SceneLoadOperation? pendingAsync;
 
-    public Runtime(RuntimeOptions? options = null)
+    public Runtime(RuntimeOptions? options = null) : this(options ?? new RuntimeOptions(), null) { }
+
+    // A scratch runtime shares the assets of another and becomes current on the making thread only.
+    Runtime(RuntimeOptions options, AssetDatabase? shared)
     {
-        options ??= new RuntimeOptions();
         Options = options;
         Clock = new Clock();
         Random = new Rng(options.Seed);
-        Log = new PlatformLog { Echo = options.EchoLog };
-        Store = options.Store ?? new MemoryStore();
-        Assets = new AssetDatabase(options.AssetRoot ?? AssetDatabase.FindDefaultRoot(), options.ComponentAssemblies);
+        Log = new PlatformLog { Echo = options.EchoLog && shared == null };
+        Store = shared == null ? options.Store ?? new MemoryStore() : new MemoryStore();
+        Assets = shared ?? new AssetDatabase(options.AssetRoot ?? AssetDatabase.FindDefaultRoot(), options.ComponentAssemblies);
         Routines = new RoutineScheduler(this);
         Input = new InputState(this);
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Audio = new AudioSystem(this);
         Ui = new UiSystem(this);
-        lastCreated = this;
+        if (shared == null) lastCreated = this;
         current = this;
         Physics = new PhysicsSystem(this);
         Navigation = new NavigationSystem();
@@ -98,6 +100,12 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>Name of the scene that is loaded now.</summary>
     public string SceneName { get; private set; } = "";
+
+    /// <summary>Scenes activated so far (a battle reloading itself counts too).</summary>
+    public int SceneLoads { get; private set; }
+
+    /// <summary>Stopwatches between the frame's steps, when a host asks for them (<see cref="FrameProfile"/>).</summary>
+    public FrameProfile? Profile { get; set; }
 
     /// <summary>Every live object, in creation order (inactive ones included).</summary>
     public IReadOnlyList<SceneObject> Objects => objects;

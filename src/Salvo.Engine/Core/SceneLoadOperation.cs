@@ -18,7 +18,13 @@ public sealed class SceneLoadOperation
         // switch waits for the scene only: a template not read by then the build reads itself.
         Preloaded = reading.ContinueWith(t => runtime.Assets.PreloadTemplates(t.Result), CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        // Then a rehearsal of its build, while the current scene runs on (see Runtime.Rehearse).
+        rehearsal = Preloaded.ContinueWith(_ => runtime.Rehearse(reading.Result, name), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
     }
+
+    readonly Task<List<Physics.PhysicsSystem.TerrainInput>> rehearsal;
+    bool groundsOrdered, groundsBuilt;
 
     /// <summary>Done once the scene's templates are read into the cache.</summary>
     internal Task Preloaded { get; }
@@ -43,6 +49,17 @@ public sealed class SceneLoadOperation
         {
             Node = reading.GetAwaiter().GetResult();
         }
-        if (Node != null) rt.AsyncReady(this);
+        if (Node != null && AllowSceneActivation)
+        {
+            rt.AsyncReady(this);
+            return;
+        }
+        // Held: the grounds the scene will have go into the physics world a slice a frame.
+        if (!groundsOrdered && rehearsal.IsCompletedSuccessfully)
+        {
+            groundsOrdered = true;
+            foreach (var plan in rehearsal.Result) rt.Physics.ExpectGround(plan);
+        }
+        if (groundsOrdered && !groundsBuilt) groundsBuilt = rt.Physics.BuildGroundsAhead();
     }
 }

@@ -34,8 +34,11 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
-    /// <summary>Raised after the pose changed from outside physics (teleports); physics listens.</summary>
-    internal int Version { get; private set; }
+    /// <summary>
+    /// Raised whenever the pose or a parent's changes: a reader may keep what it derived from the
+    /// world pose while this stays the same.
+    /// </summary>
+    public int Version { get; private set; }
 
     public Vector3 LocalPosition
     {

@@ -26,7 +26,8 @@ public sealed partial class PhysicsSystem
             carryV = old.J.Velocity;
             carryW = old.J.AngularVelocity;
             wasAsleep = !old.J.IsActive;
-            RemoveBody(old, rebuilding: true);
+            // A destroyed ground stays in the world for the scene being loaded (see PhysicsGround).
+            RemoveBody(old, rebuilding: true, keepInWorld: o.IsDestroyed && KeepGround(old));
         }
         if (o.IsDestroyed || !o.ActiveInHierarchy) { EndPairsOf(old); return; }
 
@@ -93,12 +94,16 @@ public sealed partial class PhysicsSystem
         rec.ComLocal = com;
         rec.BuiltCenterOfMass = rb?.CenterOfMass;
 
-        var body = world.CreateRigidBody();
+        var ground = rb == null && cc == null ? TakeGround(o, gather) : null;
+        var body = ground?.ground.Body ?? world.CreateRigidBody();
         rec.J = body;
         body.Tag = rec;
-        // Position before shapes: each shape enters the tree where it belongs.
-        body.Position = J(objPos + Vector3.Transform(com, objRot));
-        body.Orientation = J(objRot);
+        if (ground == null)
+        {
+            // Position before shapes: each shape enters the tree where it belongs.
+            body.Position = J(objPos + Vector3.Transform(com, objRot));
+            body.Orientation = J(objRot);
+        }
         foreach (var p in parts)
         {
             var shift = p.offset - com;
@@ -111,7 +116,11 @@ public sealed partial class PhysicsSystem
             AddCollider(rec, p.col);
         }
         foreach (var col in gather)
-            if (col is TerrainCollider tc) AddTerrain(rec, tc);
+        {
+            if (col is not TerrainCollider tc) continue;
+            if (ground is { } g && g.tc == tc) AdoptGround(rec, tc, g.ground);
+            else AddTerrain(rec, tc);
+        }
 
         if (rb != null)
         {
@@ -140,15 +149,14 @@ public sealed partial class PhysicsSystem
             body.AffectedByGravity = false;
             cc.Body = rec;
         }
-        else
+        else if (body.MotionType != MotionType.Static)
         {
             body.MotionType = MotionType.Static;
         }
 
         parts.Clear();
         wheelsFound.Clear();
-        body.BeginCollide += arb => OnBegin(rec, arb);
-        body.EndCollide += arb => OnEnd(rec, arb);
+        if (ground == null) Listen(body);
         rec.SeenVersion = t.Version;
         bodies.Add(rec);
         byOwner[o] = rec;
@@ -262,7 +270,7 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>What the terrain's collision mesh was built from, and the mesh.</summary>
-    sealed record TerrainInput(SceneObject Owner, float[]? Heights, Vector3 Size, int Resolution, Vector3 Scale,
+    internal sealed record TerrainInput(SceneObject Owner, float[]? Heights, Vector3 Size, int Resolution, Vector3 Scale,
                                Vector3 FieldPos, Quaternion FieldRot, Vector3 BodyPos, Quaternion BodyRot)
     {
         public TriangleMesh? Mesh;
@@ -325,13 +333,18 @@ public sealed partial class PhysicsSystem
     {
         var hf = tc.Object.GetComponent<HeightField>();
         if (hf == null) return;
+        rt.Profile?.Mark("bodies before terrain");
         var made = terrainMeshes.Remove(tc, out var making) ? making.GetAwaiter().GetResult() : null;
+        rt.Profile?.Mark("terrain wait");
         var heights = made != null ? hf.Adopt(made.Recipe!, made.Heights!) : hf.Heights;
         var t = rec.Owner.Transform;
         var wanted = new TerrainInput(rec.Owner, heights, hf.Size, hf.Resolution, t.LossyScale, hf.Transform.Position,
                                       hf.Transform.Rotation, V(rec.J.Position), Q(rec.J.Orientation));
         var mesh = made != null && made.Same(wanted) ? made.Mesh : null;
         mesh ??= wanted.WithMesh().Mesh!;
+        wanted.Mesh = mesh;
+        wanted.Recipe = made?.Recipe ?? hf.TakeRecipe();
+        rec.Ground = wanted;
         var shapes = new List<RigidBodyShape>(mesh.Indices.Length);
         for (int i = 0; i < mesh.Indices.Length; i++)
         {
@@ -339,14 +352,16 @@ public sealed partial class PhysicsSystem
             shapes.Add(tri);
             shapeOwners[tri.ShapeId] = tc;
         }
+        rt.Profile?.Mark("terrain shapes");
         rec.J.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        rt.Profile?.Mark("terrain AddShapes");
         rec.Shapes.AddRange(shapes);
         tc.Shape = null;
         tc.Terrain = hf;
         AddCollider(rec, tc);
     }
 
-    void RemoveBody(PhysicsBody rec, bool rebuilding)
+    void RemoveBody(PhysicsBody rec, bool rebuilding, bool keepInWorld = false)
     {
         rec.Removed = true;
         foreach (var s in rec.Shapes) shapeOwners.Remove(s.ShapeId);
@@ -359,7 +374,7 @@ public sealed partial class PhysicsSystem
             rec.Rb.Handle = null;
         }
         if (rec.Character != null && rec.Character.Body == rec) rec.Character.Body = null;
-        world.Remove(rec.J);
+        if (!keepInWorld) world.Remove(rec.J);
         bodies.Remove(rec);
         byOwner.Remove(rec.Owner);
         if (rebuilding) MarkPairsStale(rec);

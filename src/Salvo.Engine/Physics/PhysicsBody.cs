@@ -56,10 +56,10 @@ internal sealed class HullPart(JVector[] points, Collider collider) : PointCloud
     public Collider Collider { get; } = collider;
 }
 
-/// <summary>One triangle of a terrain collider.</summary>
-internal sealed class TerrainTriangle(TriangleMesh mesh, int index, Collider collider) : TriangleShape(mesh, index), IColliderShape
+/// <summary>One triangle of a terrain collider; of none while its ground is made ahead or kept through a reload.</summary>
+internal sealed class TerrainTriangle(TriangleMesh mesh, int index, Collider? collider) : TriangleShape(mesh, index), IColliderShape
 {
-    public Collider Collider { get; } = collider;
+    public Collider Collider { get; set; } = collider!;
 }
 
 /// <summary>Per-wheel state cached when the body is built.</summary>
@@ -95,6 +95,9 @@ internal sealed class PhysicsBody : IBodyHandle
     public readonly List<Collider> Colliders = new();
     public readonly List<RigidBodyShape> Shapes = new();
     public readonly List<WheelState> Wheels = new();
+
+    /// <summary>What its terrain triangles were made from, if it has a ground: to hand the ground on through a reload.</summary>
+    public PhysicsSystem.TerrainInput? Ground;
 
     /// <summary>Body origin (centre of mass) from the object origin, in the object's rotated frame, metres.</summary>
     public Vector3 ComLocal;

@@ -20,7 +20,8 @@ internal sealed class PairFilter : IBroadPhaseFilter
     {
         if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB) return true;
         if (shapeA is IColliderShape { Collider.IsTrigger: true } || shapeB is IColliderShape { Collider.IsTrigger: true }) return false;
-        return !(shapeA.RigidBody.Tag is PhysicsBody a && shapeB.RigidBody.Tag is PhysicsBody b && PhysicsSystem.Ignores(a, b));
+        // A ground made ahead or on its way out belongs to no body of ours yet: nothing touches it.
+        return shapeA.RigidBody.Tag is PhysicsBody a && shapeB.RigidBody.Tag is PhysicsBody b && !PhysicsSystem.Ignores(a, b);
     }
 }
 

@@ -47,7 +47,7 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         // The default narrow-phase filter stays: it smooths contacts on the ground's inner edges.
         world.BroadPhaseFilter = new PairFilter();
         preSolid = p => p is IColliderShape { Collider.IsTrigger: false };
-        preAll = p => p is IColliderShape;
+        preAll = p => p is IColliderShape { Collider: not null };
         preSolidExcluding = p => p is IColliderShape { Collider.IsTrigger: false } && ((RigidBodyShape)p).RigidBody is var other && other != excluded
             && !(excluded?.Tag is PhysicsBody self && other.Tag is PhysicsBody them && Ignores(self, them));
         sweepSolid = p => preSolid(p);
@@ -163,6 +163,7 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         }
         dirty.Clear();
         dirtySet.Clear();
+        DropUntakenGrounds();
     }
 
     // ---------------------------------------------------------------- the step
@@ -179,7 +180,10 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
     {
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].Rb is { } rb && rb.CenterOfMass != bodies[i].BuiltCenterOfMass) MarkDirty(bodies[i].Owner);
+        rt.Profile?.Mark("before physics");
+        DropGroundSlice();
         Flush();
+        rt.Profile?.Mark("physics bodies");
         StepCount++;
         for (int i = 0; i < bodies.Count; i++) PrepareBody(bodies[i]);
         for (int i = 0; i < bodies.Count; i++)
@@ -190,6 +194,7 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         stepping = true;
         try { world.Step(FixedDt, false); }
         finally { stepping = false; }
+        rt.Profile?.Mark("physics step");
 
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -201,6 +206,7 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         UpdateTriggers();
         CollectStaleExits();
         Dispatch();
+        rt.Profile?.Mark("physics after step");
     }
 
     void PrepareBody(PhysicsBody rec)

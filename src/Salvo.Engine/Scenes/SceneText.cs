@@ -49,37 +49,33 @@ public sealed class SceneNode
 
     // What the builder read from this line, kept with the text it came from: a template's nodes
     // are shared by all its copies, so a missile's hundred values are parsed once, not per launch.
-    string? parsedText;
-    Type? parsedAs;
-    object? parsed;
-    string? componentKey, componentName;
+    // One object each, so that a build on another thread (a rehearsal of a scene loaded in the
+    // background) never sees half of what this one wrote.
+    sealed record Parsed(string? Text, Type As, object? Value);
+    sealed record Named(string Key, string Name);
+
+    Parsed? parsed;
+    Named? component;
 
     internal bool TryGetParsed(Type type, out object? value)
     {
-        bool hit = parsedAs == type && ReferenceEquals(parsedText, Value);
-        value = hit ? parsed : null;
+        var p = parsed;
+        bool hit = p != null && p.As == type && ReferenceEquals(p.Text, Value);
+        value = hit ? p!.Value : null;
         return hit;
     }
 
     /// <summary>Keeps an immutable value (a boxed number, vector, colour or enum) for the next build.</summary>
-    internal void KeepParsed(Type type, object? value)
-    {
-        parsedText = Value;
-        parsedAs = type;
-        parsed = value;
-    }
+    internal void KeepParsed(Type type, object? value) => parsed = new Parsed(Value, type, value);
 
     /// <summary>The component name of a "+Name" line.</summary>
     internal string ComponentName
     {
         get
         {
-            if (!ReferenceEquals(componentKey, Key))
-            {
-                componentName = Key[1..].Trim();
-                componentKey = Key;
-            }
-            return componentName!;
+            var c = component;
+            if (c == null || !ReferenceEquals(c.Key, Key)) component = c = new Named(Key, Key[1..].Trim());
+            return c.Name;
         }
     }
 }
