@@ -33,12 +33,17 @@ public static class Budgets
                 foreach (var (k, v) in types.Bytes.OrderByDescending(x => x.Value).Take(40)) Console.WriteLine($"{v,6} {k}");
                 return;
             }
-            Loads(root);
-            LoadingSwitch(root);
+            if (args is not [_, _, "salvos"])
+            {
+                Loads(root);
+                LoadingSwitch(root);
+            }
             for (int map = 1; map <= 3; map++)
                 for (int turret = 1; turret <= 4; turret++)
                     Salvo(root, map, turret, frames, minute: false);
-            Salvo(root, 1, 4, 3600, minute: true);
+            for (int map = 1; map <= 3; map++)
+                for (int turret = 1; turret <= 4; turret++)
+                    Salvo(root, map, turret, 3600, minute: true);
         }
         finally
         {
@@ -161,9 +166,13 @@ public static class Budgets
 
     static AllocTypes? sampled;
 
+    /// <summary>
+    /// One salvo's frames after 20 frames of battle, or a minute of salvos (one every 4.8 s) after a
+    /// first salvo has come and gone: copies made then are what later ones reuse.
+    /// </summary>
     static void Salvo(string root, int map, int turret, int frames, bool minute)
     {
-        const int warmup = 20;
+        int warmup = minute ? 300 : 20;
         var script = Path.Combine(root, $"fire-{map}-{turret}-{minute}.jsonl");
         File.WriteAllText(script, minute ? FireScript(12, 4.8) : FireScript(1, 0));
         var extra = BattleArgs(map, turret);

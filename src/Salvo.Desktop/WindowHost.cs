@@ -24,7 +24,6 @@ public static unsafe class WindowHost
     // the engine's own cap (Clock.MaxDelta, 1/3 s, for any host): on screen a stall then shows as a
     // short stutter of at most five fixed steps instead of a jump.
     const float MaxFrameTime = 0.1f;
-    const int BenchWarmup = 20;
 
     static void Say(string line) => Console.Error.WriteLine("salvo: " + line);
 
@@ -175,10 +174,10 @@ public static unsafe class WindowHost
             {
                 recent[recentIndex] = real;
                 recentIndex = (recentIndex + 1) % recent.Length;
-                if (options.BenchFrames != null && drawn > BenchWarmup) benchTimes.Add(real * 1000.0);
+                if (options.BenchFrames != null && drawn > options.BenchWarmup) benchTimes.Add(real * 1000.0);
                 // Processor time of all our threads (the software rasteriser's included): a busy
                 // machine stretches the wall clock far more than it changes this.
-                if (options.BenchFrames != null && drawn == BenchWarmup + 1) cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                if (options.BenchFrames != null && drawn == options.BenchWarmup + 1) cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
             }
             lastTick = now;
             if (options.FixedStep || drawn == 0) return HeadlessHost.FrameTime;
@@ -235,13 +234,15 @@ public static unsafe class WindowHost
             profile?.Mark("host");
             scene.Prepare(Rt);
             profile?.Mark("drawing prepare");
-            session.Frame(dt, Draw);
+            session.Frame(dt, draw ??= Draw);
             double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
             audio?.Update(Rt.Audio);
             if (profile?.End($"frame {drawn} ({sceneBefore})") is { } report) Console.WriteLine(report);
-            if (drawn >= BenchWarmup)
+            if (drawn >= options.BenchWarmup)
             {
                 msRuntime += frameMs - drawMs;
+                allocAudio += GC.GetAllocatedBytesForCurrentThread() - a1;
                 allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
             }
             // The start as a player meets it: from launch to the first picture of the first scene.
@@ -266,7 +267,9 @@ public static unsafe class WindowHost
             Say(path != null ? $"the last minutes of play were saved to {path} (play them back with --script)" : "no record of play to save: " + why);
         }
 
-        long allocated, allocScene, allocUi;
+        long allocated, allocScene, allocUi, allocAudio;
+        // Made once: a method group passed each frame is a new delegate each frame.
+        Action? draw;
         readonly List<string> switches = new();
 
         void Draw()
@@ -284,7 +287,7 @@ public static unsafe class WindowHost
             ui.Draw(Rt);
             profile?.Mark("interface drawing");
             long t2 = Stopwatch.GetTimestamp();
-            if (drawn >= BenchWarmup)
+            if (drawn >= options.BenchWarmup)
             {
                 allocScene += a1 - a0;
                 allocUi += GC.GetAllocatedBytesForCurrentThread() - a1;
@@ -302,7 +305,7 @@ public static unsafe class WindowHost
             profile?.Mark("present");
             long t3 = Stopwatch.GetTimestamp();
             drawMs = Stopwatch.GetElapsedTime(t0, t3).TotalMilliseconds;
-            if (drawn >= BenchWarmup)
+            if (drawn >= options.BenchWarmup)
             {
                 msScene += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
                 msUi += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
@@ -362,14 +365,14 @@ public static unsafe class WindowHost
             Console.WriteLine($"bench: {t.Length} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, scene {Rt.SceneName}: " +
                               $"median {Pct(0.5):0.00} ms, p95 {Pct(0.95):0.00} ms, worst {t[^1]:0.00} ms " +
                               $"({scene.Drawn} objects drawn, {scene.Vertices} vertices, {scene.DrawCalls} draw calls, {scene.Particles} particles, {ui.Texts} texts, " +
-                              $"{allocated / Math.Max(1, drawn - BenchWarmup)} B allocated per frame)");
+                              $"{allocated / Math.Max(1, drawn - options.BenchWarmup)} B allocated per frame)");
             var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / t.Length;
             Console.WriteLine($"bench: processor time {cpu:0.00} ms per frame (all threads), load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
             Console.WriteLine($"bench: start {startMs:0} ms from launch to the first frame of {firstScene}");
             foreach (var line in switches) Console.WriteLine("bench: switch " + line);
-            double k = 1.0 / Math.Max(1, drawn - BenchWarmup);
+            double k = 1.0 / Math.Max(1, drawn - options.BenchWarmup);
             Console.WriteLine($"bench: mean per frame: runtime {msRuntime * k:0.00} ms, scene {msScene * k:0.00} ms, interface {msUi * k:0.00} ms, present {msPresent * k:0.00} ms; " +
-                              $"allocated: scene {allocScene * k:0} B, interface {allocUi * k:0} B, the rest {(allocated - allocScene - allocUi) * k:0} B");
+                              $"allocated: scene {allocScene * k:0} B, interface {allocUi * k:0} B, sound {allocAudio * k:0} B, the rest {(allocated - allocScene - allocUi - allocAudio) * k:0} B");
         }
     }
 }

@@ -19,9 +19,11 @@ internal sealed class Battle : IDisposable
 
     public IProgressStore Store => Rt.Store;
 
-    Battle(int seed, params System.Reflection.Assembly[] more)
+    Battle(int seed, params System.Reflection.Assembly[] more) : this(seed, true, more) { }
+
+    Battle(int seed, bool poolCopies, params System.Reflection.Assembly[] more)
     {
-        var ro = new RuntimeOptions { Seed = seed, ThrowOnError = true, EchoLog = false, Store = new MemoryStore() };
+        var ro = new RuntimeOptions { Seed = seed, ThrowOnError = true, EchoLog = false, Store = new MemoryStore(), PoolCopies = poolCopies };
         ro.ComponentAssemblies.Add(typeof(GameAssembly).Assembly);
         ro.ComponentAssemblies.AddRange(more);
         Rt = new Runtime(ro);
@@ -31,9 +33,9 @@ internal sealed class Battle : IDisposable
     public static Battle Empty(params System.Reflection.Assembly[] more) => new(1, more);
 
     /// <summary>Map 1 at a level, turret 1, the how-to-play panel already seen unless asked otherwise.</summary>
-    public static Battle Camp(int level = 1, int turret = 0, bool demoSeen = true, int seed = 1, Action<IProgressStore>? keys = null)
+    public static Battle Camp(int level = 1, int turret = 0, bool demoSeen = true, int seed = 1, Action<IProgressStore>? keys = null, bool poolCopies = true)
     {
-        var b = new Battle(seed);
+        var b = new Battle(seed, poolCopies);
         b.Store.SetInt(Keys.Map, 1);
         b.Store.SetInt(Keys.Mountain_Level, level);
         b.Store.SetInt(Keys.Turrent, turret);

@@ -36,7 +36,7 @@ public class RoadBattleTests
     /// <summary>What a vehicle made around it, frame by frame: new shots (by template) and flashes, with the game time.</summary>
     sealed class Shots(Battle b, AI_Car car)
     {
-        readonly HashSet<SceneObject> seen = new();
+        readonly HashSet<long> seen = new();
         public readonly List<(double Time, string What, Vector3 At)> Made = new();
 
         public void Frame()
@@ -44,7 +44,7 @@ public class RoadBattleTests
             b.Frames(1);
             foreach (var o in b.Rt.Objects)
             {
-                if (o.Transform.Parent != null || o.IsDestroyed || !seen.Add(o)) continue;
+                if (o.Transform.Parent != null || o.IsDestroyed || !seen.Add(o.Id)) continue;
                 string what = o.Source ?? o.Name;
                 if (o.Name == "Mozzel(Clone)") what = "flash";
                 if (Vector3.Distance(o.Transform.Position, car.Transform.Position) < 8f) Made.Add((b.Rt.Clock.GameTime, what, o.Transform.Position));
@@ -147,7 +147,7 @@ public class RoadBattleTests
         var launcher = car.Rocket_Launcher!.Transform;
         var points = new[] { car.Truck_2_Fire_Pos_R!, car.Truck_2_Fire_Pos_R1!, car.Truck_2_Fire_Pos_L!, car.Truck_2_Fire_Pos_L1! };
         var order = new List<int>();
-        var seen = new HashSet<SceneObject>();
+        var seen = new HashSet<long>();
         int aimed = 0;
         double stopStart = -1;
         bool checkedThisStop = false;
@@ -162,7 +162,7 @@ public class RoadBattleTests
             }
             foreach (var o in b.Rt.Objects)
             {
-                if (o.Source != Templates.Rocket || o.Transform.Parent != null || !seen.Add(o)) continue;
+                if (o.Source != Templates.Rocket || o.Transform.Parent != null || !seen.Add(o.Id)) continue;
                 var at = o.Transform.Position;
                 order.Add(Array.FindIndex(points, p => Vector3.Distance(p.Position, at) < 0.05f));
                 Assert.True(BGSound.Find()!.Rocket_Fire_Sound!.IsPlaying, "a rocket left without its launch sound");

@@ -275,6 +275,27 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public float Radius;
         public GroupKey Key;
         public List<Matrix4x4>? Group;
+        public int GroupEpoch;
+    }
+
+    // Groups left empty are let go now and then (a blast's glow fades through a new emission every
+    // frame, each a group of its own): their lists serve the next new groups, and a placement made
+    // before that looks its group up again.
+    readonly Stack<List<Matrix4x4>> spareGroups = new();
+    int groupEpoch;
+
+    void LetGoEmptyGroups()
+    {
+        int used = 0;
+        foreach (var list in groups.Values) if (list.Count > 0) used++;
+        if (groups.Count <= 64 + 2 * used) return;
+        foreach (var (key, list) in groups)
+        {
+            if (list.Count > 0) continue;
+            groups.Remove(key);
+            spareGroups.Push(list);
+        }
+        groupEpoch++;
     }
 
     readonly Dictionary<MeshRenderer, Placed> placed = new(ReferenceEqualityComparer.Instance);
@@ -282,6 +303,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     void CollectGroups(IReadOnlyList<MeshRenderer> renderers, in Frustum frustum, Vector3 eye, float focal)
     {
+        LetGoEmptyGroups();
         foreach (var list in groups.Values) list.Clear();
         opaque.Clear();
         blended.Clear();
@@ -311,10 +333,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var world = p.World;
             Tint(ref world, r.Color);
             var key = new GroupKey(r.Mesh, lod, r.Texture?.Name, r.Emission, r.Unlit, r.Color.A < 0.999f);
-            if (p.Group == null || key != p.Key)
+            if (p.Group == null || key != p.Key || p.GroupEpoch != groupEpoch)
             {
-                if (!groups.TryGetValue(key, out var found)) groups[key] = found = new List<Matrix4x4>();
-                (p.Key, p.Group) = (key, found);
+                if (!groups.TryGetValue(key, out var found)) groups[key] = found = spareGroups.Count > 0 ? spareGroups.Pop() : new List<Matrix4x4>();
+                (p.Key, p.Group, p.GroupEpoch) = (key, found, groupEpoch);
             }
             var g = p.Group;
             if (g.Count == 0) (key.Transparent ? blended : opaque).Add(key);

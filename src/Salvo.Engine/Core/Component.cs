@@ -40,6 +40,23 @@ public abstract class Component
     /// <summary>Called when the object or component is removed for good.</summary>
     internal virtual void OnRemovedInternal() { }
 
+    /// <summary>
+    /// Engine data components that a rebuilt copy may take over from its removed self: puts every
+    /// field back as a new one has it and returns true. Behaviours never do (their state is the game's).
+    /// </summary>
+    internal virtual bool ResetForReuse() => false;
+
+    /// <summary>Detached and alive again, for <see cref="ResetForReuse"/>.</summary>
+    private protected void ResetComponent()
+    {
+        owner = null;
+        IsDestroyed = false;
+        Reused = true;
+    }
+
+    /// <summary>Taken over from a removed copy at least once (lists of live components check it).</summary>
+    internal bool Reused { get; private set; }
+
     /// <summary>Active object and, for behaviours, enabled.</summary>
     public virtual bool IsActiveAndEnabled => owner != null && owner.ActiveInHierarchy && !IsDestroyed;
 

@@ -20,7 +20,10 @@ internal sealed class ComponentLists(Runtime rt) : IRuntimeSystem
 
         public override void Offer(Component c)
         {
-            if (c is T t) Items.Add(t);
+            if (c is not T t) return;
+            // A component taken over by a rebuilt copy may still sit here from its removed life.
+            if (c.Reused && holes) Read();
+            Items.Add(t);
         }
 
         public override void Forget(Component c)

@@ -43,7 +43,7 @@ internal sealed class WaitFixed : Wait;
 /// <summary>A running timed routine. Yield it from another routine to wait for it to finish.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    internal RoutineStack Stack;
     internal Behaviour Owner = null!;
     internal string? Name;
     internal Wait? Waiting;
@@ -55,6 +55,38 @@ public sealed class Routine
     public bool IsDone { get; internal set; }
 
     public void Cancel() => IsDone = true;
+}
+
+/// <summary>
+/// The routines a routine is inside, innermost on top: most never nest, so the first one is kept
+/// in place and a stack is made only for nested ones (a salvo starts hundreds of routines).
+/// </summary>
+internal struct RoutineStack
+{
+    IEnumerator? first;
+    Stack<IEnumerator>? more;
+
+    public readonly int Count => first == null ? 0 : 1 + (more?.Count ?? 0);
+
+    public void Push(IEnumerator e)
+    {
+        if (first == null) first = e;
+        else (more ??= new Stack<IEnumerator>()).Push(e);
+    }
+
+    public readonly IEnumerator Peek() => more is { Count: > 0 } ? more.Peek() : first!;
+
+    public void Pop()
+    {
+        if (more is { Count: > 0 }) more.Pop();
+        else first = null;
+    }
+
+    public void Clear()
+    {
+        first = null;
+        more?.Clear();
+    }
 }
 
 /// <summary>Runs every behaviour's timed routines in start order.</summary>

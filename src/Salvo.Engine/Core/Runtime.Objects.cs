@@ -132,7 +132,7 @@ public sealed partial class Runtime
     public SceneObject Instantiate(string template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var node = Assets.GetTemplate(template);
-        var built = SceneBuilder.Build(this, node, Assets.TemplateFile(template), CloneName(template), template);
+        var built = SceneBuilder.Build(this, node, Assets.TemplateFile(template), CloneName(template), template, TakeParked(node));
         var root = built.Root;
         root.Transform.LocalPosition = position;
         root.Transform.LocalRotation = rotation;
@@ -147,7 +147,7 @@ public sealed partial class Runtime
     {
         if (original.SourceNode == null)
             throw new InvalidOperationException($"'{original.Path}' was not made from scene data and cannot be copied.");
-        var built = SceneBuilder.Build(this, original.SourceNode, original.SourceFile ?? "", original.Name + "(Clone)", original.Source);
+        var built = SceneBuilder.Build(this, original.SourceNode, original.SourceFile ?? "", CloneName(original.Name), original.Source, TakeParked(original.SourceNode));
         built.Root.Transform.LocalPosition = position;
         built.Root.Transform.LocalRotation = rotation;
         built.Wake();
@@ -181,6 +181,7 @@ public sealed partial class Runtime
     public void DestroyImmediate(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
+        bool park = CanPark(obj);
         // Children go first so a parent's removal handler still sees a consistent tree above it.
         using var kids = obj.Transform.ChildrenCopy();
         foreach (var child in kids) DestroyImmediate(child.Object);
@@ -196,6 +197,7 @@ public sealed partial class Runtime
         Index.Remove(obj);
         obj.Transform.Parent?.DetachChild(obj.Transform);
         objects.Remove(obj);
+        if (park) Park(obj);
     }
 
     void RemoveComponentRecord(Component c)

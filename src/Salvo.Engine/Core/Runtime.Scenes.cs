@@ -43,6 +43,7 @@ public sealed partial class Runtime
         var built = SceneBuilder.BuildScene(this, node, name);
         Profile?.Mark("scene build");
         UnloadCurrent(built.Objects);
+        DropParked();
         Profile?.Mark("unload");
         SceneName = name;
         SceneLoads++;

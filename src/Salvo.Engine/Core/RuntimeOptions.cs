@@ -23,4 +23,7 @@ public sealed class RuntimeOptions
     public bool ThrowOnError { get; set; }
 
     public bool EchoLog { get; set; } = true;
+
+    /// <summary>Park removed template copies and rebuild later copies in their objects (off: every copy is new).</summary>
+    public bool PoolCopies { get; set; } = true;
 }

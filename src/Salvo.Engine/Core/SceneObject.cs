@@ -25,7 +25,16 @@ public sealed class SceneObject
     public Runtime Runtime { get; }
 
     /// <summary>Creation order; lookups that return "the first" object use it.</summary>
-    public long Id { get; }
+    public long Id { get; private set; }
+
+    /// <summary>The data a copy's root was made from, when it may be parked for reuse on removal.</summary>
+    internal Scenes.SceneNode? PoolKey { get; set; }
+
+    /// <summary>On a copy's root: every object its build made, in build order (the next build of the same data makes them in that order).</summary>
+    internal SceneObject[]? Shells { get; set; }
+
+    /// <summary>The copy's root this object was built under, while it is part of that copy.</summary>
+    internal SceneObject? ShellOf { get; set; }
 
     public Transform Transform { get; }
 
@@ -80,6 +89,29 @@ public sealed class SceneObject
     public ListView<Component> Components => new(components);
 
     internal void SetActiveWhileBuilding(bool value) => activeSelf = value;
+
+    /// <summary>A removed, parked object made new: everything a fresh object starts with except its lists' room.</summary>
+    internal void Revive(string newName, long id)
+    {
+        System.Diagnostics.Debug.Assert(IsDestroyed, "only removed objects come back");
+        name = newName;
+        tag = DefaultTag;
+        activeSelf = true;
+        activeInHierarchy = false;
+        components.Clear();
+        Id = id;
+        Persistent = false;
+        IsDestroyed = false;
+        IsDestroyPending = false;
+        Building = true;
+        Source = null;
+        SourceNode = null;
+        SourceFile = null;
+        Deferred = null;
+        PoolKey = null;
+        PlaceAll = PlaceName = PlaceTag = -1;
+        Transform.Reset();
+    }
 
     internal void ForceInactiveFlag() => activeInHierarchy = false;
 

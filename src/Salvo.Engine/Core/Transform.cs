@@ -235,6 +235,19 @@ public sealed class Transform
 
     internal void DetachChild(Transform child) => children.Remove(child);
 
+    /// <summary>As made: at the origin, no parent, no children (a removed object's children left it one by one).</summary>
+    internal void Reset()
+    {
+        localPosition = Vector3.Zero;
+        localRotation = Quaternion.Identity;
+        localScale = Vector3.One;
+        // Its removal only took it out of its parent's list.
+        parent?.children.Remove(this);
+        parent = null;
+        children.Clear();
+        MarkDirty();
+    }
+
     /// <summary>Room for this many children, when the builder knows how many are coming.</summary>
     internal void ExpectChildren(int n)
     {

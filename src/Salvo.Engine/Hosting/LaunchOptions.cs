@@ -27,6 +27,7 @@ public sealed class LaunchOptions
           --soak MINUTES         headless: random input across every scene for MINUTES of game time, then a report
           --verbose              print every log line on the terminal (else warnings and errors only)
           --bench-frames N       draw N frames as fast as possible and print frame times
+          --bench-warmup N       frames left out of the bench figures first (default 20)
           --debug-view           start with the physics and navigation debug view on (F3)
           --help                 this text
         environment:
@@ -53,6 +54,7 @@ public sealed class LaunchOptions
     public string? Script { get; set; }
     public string? Dump { get; set; }
     public int? BenchFrames { get; set; }
+    public int BenchWarmup { get; set; } = 20;
     public bool DebugView { get; set; }
 
     /// <summary>The window size came from the command line (it wins over the saved settings).</summary>
@@ -107,6 +109,7 @@ public sealed class LaunchOptions
                 case "--seed": o.Seed = Int(a, Next(), int.MinValue); o.SeedGiven = true; break;
                 case "--frames": o.Frames = Int(a, Next(), 0); break;
                 case "--bench-frames": o.BenchFrames = Int(a, Next(), 1); break;
+                case "--bench-warmup": o.BenchWarmup = Int(a, Next(), 0); break;
                 case "--width": o.Width = Int(a, Next(), 64, 16384); sizeGiven = true; break;
                 case "--height": o.Height = Int(a, Next(), 64, 16384); sizeGiven = true; break;
                 case "--size":

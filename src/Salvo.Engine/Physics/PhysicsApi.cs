@@ -66,8 +66,11 @@ public sealed class Rigidbody : Component
 
     internal IBodyHandle? Handle;
 
-    /// <summary>Objects whose colliders (and their children's) this body passes through.</summary>
-    internal List<SceneObject>? Ignored;
+    /// <summary>
+    /// Objects whose colliders (and their children's) this body passes through, each with the id it
+    /// had then: a removed copy's object may come back as another copy, which is not ignored.
+    /// </summary>
+    internal List<(SceneObject Object, long Id)>? Ignored;
 
     /// <summary>
     /// This body never touches the colliders of <paramref name="other"/> or of anything under it, for
@@ -75,8 +78,8 @@ public sealed class Rigidbody : Component
     /// </summary>
     public void IgnoreCollisionsWith(SceneObject other)
     {
-        Ignored ??= new List<SceneObject>(1);
-        if (!Ignored.Contains(other)) Ignored.Add(other);
+        Ignored ??= new List<(SceneObject, long)>(1);
+        if (!Ignored.Contains((other, other.Id))) Ignored.Add((other, other.Id));
     }
 
     // Bodies are made lazily; a call on a body made this frame makes it now.

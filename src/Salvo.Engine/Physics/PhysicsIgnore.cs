@@ -13,7 +13,7 @@ public sealed partial class PhysicsSystem
         if (list == null || list.Count == 0) return false;
         for (var t = b.Owner.Transform; t != null; t = t.Parent)
             for (int i = 0; i < list.Count; i++)
-                if (ReferenceEquals(list[i], t.Object)) return true;
+                if (ReferenceEquals(list[i].Object, t.Object) && list[i].Id == t.Object.Id) return true;
         return false;
     }
 }

@@ -81,6 +81,35 @@ public sealed class ParticleEmitter : Component
         if (spareLists.Count < SpareLists) spareLists.Push(list);
     }
 
+    internal override bool ResetForReuse()
+    {
+        ResetComponent();
+        Rate = 10f;
+        Burst = 0;
+        Loop = true;
+        Duration = 1f;
+        Lifetime = 1.5f;
+        LifetimeJitter = 0.2f;
+        Speed = 2f;
+        Spread = 20f;
+        StartSize = 0.5f;
+        EndSize = 2f;
+        StartColor = new(1f, 1f, 1f, 0.8f);
+        EndColor = new(0.5f, 0.5f, 0.5f, 0f);
+        Gravity = 0f;
+        Drag = 0.5f;
+        Radius = 0f;
+        Additive = false;
+        PlayOnAwake = true;
+        MaxParticles = 500;
+        Emitting = false;
+        EmitAccumulator = 0f;
+        CycleTime = 0f;
+        BurstDone = false;
+        Particles = TakeList();
+        return true;
+    }
+
     public void Play()
     {
         Emitting = true;

@@ -28,6 +28,20 @@ public sealed class MeshRenderer : Component
     public bool Unlit;
 
     public bool Enabled { get; set; } = true;
+
+    internal override bool ResetForReuse()
+    {
+        ResetComponent();
+        Mesh = PrimitiveMesh.Box;
+        Color = Color.White;
+        Emission = Color.Black;
+        Texture = null;
+        Offset = default;
+        Size = Vector3.One;
+        Unlit = false;
+        Enabled = true;
+        return true;
+    }
 }
 
 /// <summary>The sun: one directional light along its object's +z, with the ambient light of the scene.</summary>

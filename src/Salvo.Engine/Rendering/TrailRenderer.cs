@@ -62,33 +62,42 @@ public sealed class TrailSystem : IRuntimeSystem
     {
         if (c is TrailRenderer t && !active.Contains(t))
         {
-            t.Points.Clear();
             // A point is added before the oldest goes, so the ribbon holds one more than its budget at most.
             int most = Math.Max(2, t.MaxPoints) + 1;
-            if (t.Points.Capacity < most)
+            if (t.Points == Gone || t.Points.Capacity < most)
             {
-                if (spare.Count > 0) t.Points = spare.Pop();
-                if (t.Points.Capacity < most) t.Points.Capacity = most;
+                var pts = spare.Count > 0 ? spare.Pop() : new List<TrailPoint>(most);
+                if (pts.Capacity < most) pts.Capacity = most;
+                t.Points = pts;
             }
+            t.Points.Clear();
             active.Add(t);
         }
     }
 
-    void IRuntimeSystem.ComponentDeactivated(Component c) => Let(c);
+    void IRuntimeSystem.ComponentDeactivated(Component c) => Let(c, removed: false);
 
-    void IRuntimeSystem.ComponentRemoved(Component c) => Let(c);
+    void IRuntimeSystem.ComponentRemoved(Component c) => Let(c, removed: true);
+
+    // What a removed trail holds once its ribbon is let go: a spare list given to it would be lost with it.
+    static readonly List<TrailPoint> Gone = new(0);
 
     // The smoke of the scene that was left goes with it.
     void IRuntimeSystem.SceneLoaded(string name) => orphans.Clear();
 
-    void Let(Component c)
+    void Let(Component c, bool removed)
     {
         if (c is not TrailRenderer t || !active.Remove(t)) return;
         if (t.Points.Count > 1)
         {
             // The ribbon keeps the trail's own list; the trail takes an empty one for when it comes back.
             orphans.Add(new Orphan(t, t.Points));
-            t.Points = spare.Count > 0 ? spare.Pop() : new List<TrailPoint>();
+            t.Points = removed ? Gone : spare.Count > 0 ? spare.Pop() : new List<TrailPoint>();
+        }
+        else if (removed)
+        {
+            spare.Push(t.Points);
+            t.Points = Gone;
         }
         t.Points.Clear();
     }

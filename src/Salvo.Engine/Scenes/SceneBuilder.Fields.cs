@@ -22,7 +22,7 @@ internal sealed partial class SceneBuilder
             return;
         }
         Component c;
-        try { c = (Component)Activator.CreateInstance(type)!; }
+        try { c = (shells != null ? TakeSpare(type) : null) ?? (Component)Activator.CreateInstance(type)!; }
         catch (Exception e) { errors.Add($"{at}: cannot be made: {e.InnerException?.Message ?? e.Message}"); return; }
         var members = ComponentTypes.Members(type);
         // Attach first so the component's object is known to converters; fields bind after.
@@ -97,7 +97,8 @@ internal sealed partial class SceneBuilder
     static bool IsPlainValue(Type type)
     {
         var under = Nullable.GetUnderlyingType(type) ?? type;
-        return under.IsEnum || ValueParsers.ContainsKey(under);
+        // A template or texture name is checked once: the files a run reads don't go away.
+        return under.IsEnum || ValueParsers.ContainsKey(under) || under == typeof(TemplateRef) || under == typeof(TextureRef);
     }
 
     // Apart from the common path above, so a plain value binds without making a closure.

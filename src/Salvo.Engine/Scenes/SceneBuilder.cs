@@ -42,19 +42,68 @@ internal sealed partial class SceneBuilder
         return b.result;
     }
 
-    public static BuildResult Build(Runtime rt, SceneNode node, string file, string name, string? source)
+    /// <summary>
+    /// Builds a copy of <paramref name="node"/>; with <paramref name="shells"/> (the objects of a removed
+    /// copy of the same node, in build order) it builds into those objects instead of new ones.
+    /// </summary>
+    public static BuildResult Build(Runtime rt, SceneNode node, string file, string name, string? source, SceneObject[]? shells = null)
     {
         // Copies are made every few frames in battle: the builder and its lists are reused.
         var b = rt.SpareBuilder ?? new SceneBuilder(rt);
         rt.SpareBuilder = null;
         b.result.Builder = b;
-        var scope = new Scope { IsTemplate = true };
-        var root = b.BuildObject(node, name, null, scope, source);
+        b.shells = shells;
+        b.shellAt = 0;
+        var scope = b.templateScope;
+        SceneObject? root;
+        try { root = b.BuildObject(node, name, null, scope, source); }
+        finally { b.shells = null; b.spareParts.Clear(); }
         b.Finish();
         b.result.Root = root!;
         b.result.Roots.Add(root!);
         root!.Source = source;
+        // The same data builds the same tree, so the shells were used up exactly.
+        System.Diagnostics.Debug.Assert(shells == null || b.shellAt == shells.Length, "a rebuilt copy used its parked objects exactly");
+        var made = shells != null && b.shellAt == shells.Length ? shells : b.result.Objects.ToArray();
+        foreach (var o in made) o.ShellOf = root;
+        root.Shells = made;
+        root.PoolKey = node;
         return b.result;
+    }
+
+    SceneObject[]? shells;
+    int shellAt;
+    readonly Scope templateScope = new() { IsTemplate = true };
+    readonly Dictionary<string, SceneObject> rootFiles = new();
+    // Set once a lazy part of a copy holds on to the table: later copies make their own.
+    bool rootFilesKept;
+    // The removed copy's engine components, for the rebuilt one to take over by type.
+    readonly List<Component> spareParts = new();
+
+    Component? TakeSpare(Type type)
+    {
+        for (int i = 0; i < spareParts.Count; i++)
+        {
+            var c = spareParts[i];
+            if (c.GetType() != type) continue;
+            spareParts.RemoveAt(i);
+            if (c.ResetForReuse()) return c;
+            i--;
+        }
+        return null;
+    }
+
+    SceneObject MakeObject(string name)
+    {
+        if (shells != null && shellAt < shells.Length)
+        {
+            var o = shells[shellAt++];
+            foreach (var c in o.components)
+                if (c.IsDestroyed && c is not Behaviour) spareParts.Add(c);
+            rt.Revive(o, name);
+            return o;
+        }
+        return rt.NewObject(name);
     }
 
     /// <summary>Hands a copy's builder back once its objects are awake, emptied so it holds on to nothing.</summary>
@@ -145,7 +194,7 @@ internal sealed partial class SceneBuilder
         files.Clear();
         int outerTemplates = templateStack.Count;
         var node = raw.Child("template") == null ? raw : ExpandCached(raw, new ObjectPath(parent, name), files);
-        var o = rt.NewObject(name);
+        var o = MakeObject(name);
         o.SourceNode = raw.Key == name ? raw : Renamed(raw, name);
         Expect(node, o);
         o.SourceFile = raw.File;
@@ -155,7 +204,14 @@ internal sealed partial class SceneBuilder
         if (parent == null && scope.IsTemplate) files.Add(raw.File);
         if (files.Count > 0)
         {
-            var copy = roots == null ? new Dictionary<string, SceneObject>(files.Count) : new Dictionary<string, SceneObject>(roots);
+            Dictionary<string, SceneObject> copy;
+            if (roots == null && parent == null && scope.IsTemplate && !rootFilesKept)
+            {
+                // A copy's own table: needed only until its references are bound, so the next copy takes it.
+                copy = rootFiles;
+                copy.Clear();
+            }
+            else copy = roots == null ? new Dictionary<string, SceneObject>(files.Count) : new Dictionary<string, SceneObject>(roots);
             foreach (var f in files) copy[f] = o;
             instanceRoots = copy;
         }
@@ -168,6 +224,7 @@ internal sealed partial class SceneBuilder
             foreach (var child in node.Children)
                 if (properties.Contains(child.Key) && child.Value != null) ApplyProperty(child, o, new Loc(child, o, null));
             o.Deferred = new DeferredContent(node, scope, instanceRoots, source, templateStack.ToArray());
+            if (instanceRoots == rootFiles) rootFilesKept = true;
             templateStack.RemoveRange(outerTemplates, templateStack.Count - outerTemplates);
             return o;
         }

@@ -67,7 +67,7 @@ public class ShipLevelTests
         var resets = ships.ToDictionary(s => s, _ => new List<long> { b.Rt.FrameCount });
         var lastTimer = ships.ToDictionary(s => s, s => s.timer);
         var volleys = ships.ToDictionary(s => s, _ => new List<long>());
-        var seen = new HashSet<SceneObject>();
+        var seen = new HashSet<long>();
         var aims = new List<float>();
         for (int frame = 0; frame < 60 * 60; frame++)
         {
@@ -77,7 +77,7 @@ public class ShipLevelTests
                 if (s.timer < lastTimer[s]) resets[s].Add(b.Rt.FrameCount);
                 lastTimer[s] = s.timer;
             }
-            foreach (var flash in b.Rt.Objects.Where(o => o.Source == Templates.MuzzleFire_3way && o.Transform.Parent == null && !o.IsDestroyed && seen.Add(o)).ToList())
+            foreach (var flash in b.Rt.Objects.Where(o => o.Source == Templates.MuzzleFire_3way && o.Transform.Parent == null && !o.IsDestroyed && seen.Add(o.Id)).ToList())
             {
                 var by = ships.FirstOrDefault(s => Cannon(s) is { } m && Vector3.Distance(m.Position, flash.Transform.Position) < 2f);
                 Assert.True(by != null, string.Join(", ", ships.Where(s => Cannon(s) != null).Select(s => $"{s.Name} {Vector3.Distance(Cannon(s)!.Position, flash.Transform.Position):F2}")));
@@ -191,12 +191,12 @@ public class ShipLevelTests
         frigate.Fire_Range = 1000f;
         var drops = new List<(long Frame, float Cost)>();
         int bullets = 0;
-        var seen = new HashSet<SceneObject>();
+        var seen = new HashSet<long>();
         float last = Health(b);
         for (int frame = 0; frame < 60 * 30; frame++)
         {
             b.Frames(1);
-            bullets += b.Rt.Objects.Count(o => o.Source == Templates.Bullet_parti_Player && o.Transform.Parent == null && seen.Add(o));
+            bullets += b.Rt.Objects.Count(o => o.Source == Templates.Bullet_parti_Player && o.Transform.Parent == null && seen.Add(o.Id));
             float now = Health(b);
             if (now < last) drops.Add((b.Rt.FrameCount, last - now));
             last = now;

@@ -107,12 +107,12 @@ public class WarshipTests
     /// <summary>Which launch cells each launcher volley used, read from where its missiles were made.</summary>
     static List<string> Volleys(Battle b, Warship s, Transform?[] cells, int count)
     {
-        var seen = new HashSet<SceneObject>();
+        var seen = new HashSet<long>();
         var volleys = new List<string>();
         for (int frame = 0; frame < 60 * 60 && volleys.Count < count; frame++)
         {
             b.Frames(1);
-            var used = Shots(b, Templates.Project_206_Missile).Where(seen.Add)
+            var used = Shots(b, Templates.Project_206_Missile).Where(m => seen.Add(m.Id))
                 .Select(m => 1 + Array.FindIndex(cells, c => Vector3.Distance(c!.Position, m.Transform.Position) < 0.5f))
                 .Where(cell => cell > 0).Order().ToList();
             if (used.Count == 0) continue;
@@ -157,12 +157,12 @@ public class WarshipTests
         var s = (AI_Hamina)Ship(b, "Hamina");
         s.Agent!.Enabled = false;
         var shots = new List<int>();
-        var seen = new HashSet<SceneObject>();
+        var seen = new HashSet<long>();
         for (int frame = 0; frame < 60 * 150; frame++)
         {
             b.Frames(1);
             foreach (var shell in Shots(b, Templates.MuzzleFire_3way))
-                if (seen.Add(shell) && Vector3.Distance(shell.Transform.Position, s.TopGolo_Fire_Pos!.Position) < 0.5f) shots.Add(frame);
+                if (seen.Add(shell.Id) && Vector3.Distance(shell.Transform.Position, s.TopGolo_Fire_Pos!.Position) < 0.5f) shots.Add(frame);
         }
         var gaps = shots.Zip(shots.Skip(1), (a, c) => (c - a) / 60f).ToList();
         Assert.True(gaps.Count >= 17, $"{gaps.Count} reloads");
