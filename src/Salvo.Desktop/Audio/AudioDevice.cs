@@ -101,19 +101,29 @@ public sealed unsafe class AudioDevice : IDisposable
         }
     }
 
+    // What one frame's run walks, kept: sounds come every few frames all battle long.
+    readonly List<(AudioCommand Command, long Since)> runList = new();
+
+    void DropWaitingPlays(int source)
+    {
+        for (int i = waiting.Count - 1; i >= 0; i--)
+            if (waiting[i].Command.Kind == AudioCommandKind.Play && waiting[i].Command.SourceId == source) waiting.RemoveAt(i);
+    }
+
     // A clip still rendering (it starts when scene data names it) delays its commands rather than
     // stalling the frame; a delayed effect that could only sound late is dropped, music never is.
     void Run(List<AudioCommand> fresh)
     {
         long now = Stopwatch.GetTimestamp();
-        var todo = new List<(AudioCommand Command, long Since)>(waiting);
+        var todo = runList;
+        todo.Clear();
+        todo.AddRange(waiting);
         foreach (var c in fresh) todo.Add((c, now));
         waiting.Clear();
         foreach (var (c, since) in todo)
         {
             bool plays = c.Kind is AudioCommandKind.Play or AudioCommandKind.OneShot && c.Clip != null;
-            if (c.Kind is AudioCommandKind.Play or AudioCommandKind.Stop)
-                waiting.RemoveAll(w => w.Command.Kind == AudioCommandKind.Play && w.Command.SourceId == c.SourceId);
+            if (c.Kind is AudioCommandKind.Play or AudioCommandKind.Stop) DropWaitingPlays(c.SourceId);
             if (plays && !c.Clip!.IsRendered)
             {
                 c.Clip.Prepare();

@@ -122,7 +122,7 @@ public readonly record struct AudioCommand(AudioCommandKind Kind, int SourceId, 
 public sealed class AudioSystem : IRuntimeSystem
 {
     readonly Runtime rt;
-    readonly List<AudioCommand> pending = new();
+    List<AudioCommand> pending = new(), handed = new();
     float volume = 1f;
 
     internal AudioSystem(Runtime runtime) => rt = runtime;
@@ -177,12 +177,12 @@ public sealed class AudioSystem : IRuntimeSystem
         if (DeviceAttached) pending.Add(c);
     }
 
-    /// <summary>Commands since the last call, in order.</summary>
+    /// <summary>Commands since the last call, in order; the list is good until the next call (two lists take turns).</summary>
     public List<AudioCommand> TakeCommands()
     {
-        var copy = new List<AudioCommand>(pending);
+        (pending, handed) = (handed, pending);
         pending.Clear();
-        return copy;
+        return handed;
     }
 
     void IRuntimeSystem.ComponentActivated(Component c)

@@ -111,7 +111,13 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
             case Rigidbody rb:
                 MarkDirty(rb.ObjectOrNull);
                 if (rb.ObjectOrNull is { } o)
-                    foreach (var col in o.GetComponentsInChildren<Collider>(true)) { MarkDirty(col.Body?.Owner); MarkDirty(BodyOwnerOf(col)); }
+                {
+                    var cols = touched;
+                    cols.Clear();
+                    o.CollectInChildren(cols, true);
+                    foreach (var col in cols) { MarkDirty(col.Body?.Owner); MarkDirty(BodyOwnerOf(col)); }
+                    cols.Clear();
+                }
                 break;
             case WheelCollider w:
                 MarkDirty(w.ObjectOrNull?.GetComponentInParent<Rigidbody>()?.ObjectOrNull);
@@ -121,6 +127,9 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
                 break;
         }
     }
+
+    // The colliders under a rigid body that came or went, in a list kept for it: every missile's body comes and goes.
+    readonly List<Collider> touched = new();
 
     void MarkDirty(SceneObject? o)
     {

@@ -79,7 +79,7 @@ public sealed class TrailSystem : IRuntimeSystem
 
     void IRuntimeSystem.ComponentRemoved(Component c) => Let(c, removed: true);
 
-    // What a removed trail holds once its ribbon is let go: a spare list given to it would be lost with it.
+    // What a trail holds once its ribbon is let go (it is switched off or removed; most never come back, and a spare list given to one would be lost with it).
     static readonly List<TrailPoint> Gone = new(0);
 
     // The smoke of the scene that was left goes with it.
@@ -90,16 +90,16 @@ public sealed class TrailSystem : IRuntimeSystem
         if (c is not TrailRenderer t || !active.Remove(t)) return;
         if (t.Points.Count > 1)
         {
-            // The ribbon keeps the trail's own list; the trail takes an empty one for when it comes back.
+            // The ribbon keeps the trail's own list; the trail takes a spare one if it comes back.
             orphans.Add(new Orphan(t, t.Points));
-            t.Points = removed ? Gone : spare.Count > 0 ? spare.Pop() : new List<TrailPoint>();
+            t.Points = Gone;
         }
         else if (removed)
         {
             spare.Push(t.Points);
             t.Points = Gone;
         }
-        t.Points.Clear();
+        else t.Points.Clear();
     }
 
     void IRuntimeSystem.AfterLateUpdate(float dt)

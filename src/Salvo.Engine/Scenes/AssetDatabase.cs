@@ -131,6 +131,20 @@ public sealed class AssetDatabase
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    /// <summary>
+    /// Reads these templates, and every template they name, on a background task: for copies that
+    /// code makes by name (a battle's wrecks), whose first copy would otherwise read its file in a
+    /// frame. Names without a template are skipped; a broken one is left for its copy to report.
+    /// </summary>
+    public Task PreloadTemplates(IReadOnlyList<string> names) => Task.Run(() =>
+    {
+        foreach (var n in names)
+        {
+            try { if (HasTemplate(n)) PreloadTemplates(GetTemplate(n)); }
+            catch (Exception e) when (e is SceneLoadException or IOException or UnauthorizedAccessException) { }
+        }
+    });
+
     void Preload(SceneNode scene)
     {
         var known = new HashSet<string>(TemplateNames(), StringComparer.Ordinal);

@@ -48,6 +48,8 @@ public sealed class Play_Area : Behaviour
 
     public override void Start()
     {
+        // The wrecks are made by name at the kills: read their files now, away from the frames.
+        Runtime.Assets.PreloadTemplates(weapons.Missile_Script.Wrecks);
         GamePaush = true;
         // A battle left by next while a salvo still flew would otherwise start with its turret locked.
         Store.SetInt(Keys.Missile_Fire, 0);

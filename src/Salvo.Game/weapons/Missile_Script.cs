@@ -63,6 +63,9 @@ public sealed class Missile_Script : Behaviour
         return d;
     }
 
+    /// <summary>Every wreck a kill can leave.</summary>
+    public static readonly string[] Wrecks = Kills.Values.Select(k => k.Wreck).OfType<string>().Distinct().ToArray();
+
     /// <summary>What destroying a body of that tag gives, or null when the tag is no kill target.</summary>
     public static Kill? KillOf(string tag) => Kills.TryGetValue(tag, out var k) ? k : null;
 
