@@ -300,6 +300,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     readonly Dictionary<MeshRenderer, Placed> placed = new(ReferenceEqualityComparer.Instance);
     readonly List<MeshRenderer> unplaced = new();
+    // Placements of removed renderers, for the next new ones (blasts and wrecks come all battle long).
+    readonly Stack<Placed> sparePlaced = new();
 
     void CollectGroups(IReadOnlyList<MeshRenderer> renderers, in Frustum frustum, Vector3 eye, float focal)
     {
@@ -313,7 +315,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var r = renderers[i];
             if (!r.Enabled || !r.Object.ActiveInHierarchy) continue;
             var tr = r.Transform;
-            if (!placed.TryGetValue(r, out var p)) placed[r] = p = new Placed();
+            if (!placed.TryGetValue(r, out var p)) placed[r] = p = sparePlaced.Count > 0 ? sparePlaced.Pop() : new Placed();
             if (p.Version != tr.Version || p.Size != r.Size || p.Offset != r.Offset || p.Mesh != r.Mesh)
             {
                 var scale = tr.LossyScale * r.Size;
@@ -349,7 +351,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         foreach (var r in placed.Keys)
             if (r.IsDestroyed || r.Object.IsDestroyed) unplaced.Add(r);
-        foreach (var r in unplaced) placed.Remove(r);
+        foreach (var r in unplaced)
+        {
+            var p = placed[r];
+            (p.Version, p.Group) = (-1, null);
+            sparePlaced.Push(p);
+            placed.Remove(r);
+        }
         unplaced.Clear();
     }
 
