@@ -131,8 +131,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Active(rt.ComponentsOf<ParticleEmitter>(), emitters);
         var env = FirstActive(rt.ComponentsOf<SceneEnvironment>()) ?? DefaultEnvironment;
         Light? light = null;
-        foreach (var l in rt.ComponentsOf<Light>())
-            if (l.Enabled && l.Object.ActiveInHierarchy) { light = l; break; }
+        // By index here and below: a foreach over the kept lists' interface boxes its enumerator every frame.
+        var lights = rt.ComponentsOf<Light>();
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i].Enabled && lights[i].Object.ActiveInHierarchy) { light = lights[i]; break; }
         debugLines.Clear();
         if (debugView)
         {
@@ -154,8 +156,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         bool any = false;
         post.All.Clear();
         // From the kept list: a search of every object made a list each frame.
-        foreach (var e in rt.ComponentsOf<ImageEffect>())
-            if (e.Object.ActiveInHierarchy) post.All.Add(e);
+        var effectsOn = rt.ComponentsOf<ImageEffect>();
+        for (int i = 0; i < effectsOn.Count; i++)
+            if (effectsOn[i].Object.ActiveInHierarchy) post.All.Add(effectsOn[i]);
         foreach (var cam in cams)
         {
             if (cam.TargetTexture != null) continue;

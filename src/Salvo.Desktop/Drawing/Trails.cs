@@ -19,8 +19,11 @@ internal static class Trails
         double now = system.Now;
         int drawn = 0;
         Rlgl.Begin(DrawMode.Triangles);
-        foreach (var t in system.Active) drawn += Strip(t, t.Points, now, eye);
-        foreach (var o in system.Orphans) drawn += Strip(o.Look, o.Points, now, eye);
+        // By index: a foreach over the interface boxes its enumerator, every view of every frame.
+        var active = system.Active;
+        for (int i = 0; i < active.Count; i++) drawn += Strip(active[i], active[i].Points, now, eye);
+        var orphans = system.Orphans;
+        for (int i = 0; i < orphans.Count; i++) drawn += Strip(orphans[i].Look, orphans[i].Points, now, eye);
         Rlgl.End();
         return drawn;
     }
