@@ -11,17 +11,23 @@ namespace Salvo.Desktop.Drawing;
 /// </summary>
 internal static unsafe class Meshes
 {
-    /// <summary>Levels of detail of the round meshes: full, for a middle size on screen, for a small one.</summary>
-    public const int Lods = 3;
+    /// <summary>Levels of detail of the round meshes, from the full one down to one for a few pixels on screen.</summary>
+    public const int Lods = 5;
+
+    /// <summary>
+    /// The smallest on-screen size (pixels across) each level but the last is drawn at: the
+    /// polygon of its slices stays within about a pixel of the round outline down to there.
+    /// </summary>
+    public static ReadOnlySpan<float> LodPixels => [120f, 58f, 24f, 15f];
 
     /// <summary>Whether a mesh kind has coarser versions (flat-sided ones look the same at any size).</summary>
     public static bool HasLods(PrimitiveMesh kind) => kind is PrimitiveMesh.Sphere or PrimitiveMesh.Cylinder or PrimitiveMesh.Capsule or PrimitiveMesh.Cone;
 
     // Slices around, and rings along a sphere's or capsule's cap, per level of detail: a round
     // silhouette stays within about a pixel of the full mesh at the sizes each level is used for.
-    static readonly int[] Slices = [24, 16, 8];
-    static readonly int[] SphereRings = [14, 10, 6];
-    static readonly int[] CapRings = [8, 4, 2];
+    static readonly int[] Slices = [24, 16, 12, 8, 6];
+    static readonly int[] SphereRings = [14, 10, 8, 6, 4];
+    static readonly int[] CapRings = [8, 4, 3, 2, 2];
 
     /// <summary>
     /// A mesh with room for its vertices, the attributes asked for and its indices, in raylib's

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Salvo.Engine.Rendering;
 
@@ -9,6 +10,8 @@ internal sealed unsafe partial class SceneRenderer
 {
     IReadOnlyList<BlobShadow>? shadows;
     readonly FlatShader flat = new();
+    readonly BlobShadows blobs = new();
+    readonly Trails trails;
 
     void DrawShadows(Vector3 eye, float far)
     {
@@ -17,10 +20,11 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.Alpha);
-        Raylib.BeginShaderMode(flat.Shader);
         // Far away a shadow is a few pixels: not worth its triangles.
-        ShadowsDrawn += BlobShadows.Draw(shadows, eye, MathF.Min(far, 260f));
-        Raylib.EndShaderMode();
+        int drawn = blobs.Draw(shadows, eye, MathF.Min(far, 260f));
+        ShadowsDrawn += drawn;
+        Vertices += (long)drawn * blobs.DiscVertices;
+        if (drawn > 0) DrawCalls++;
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -34,15 +38,17 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.Alpha);
-        Raylib.BeginShaderMode(flat.Shader);
-        TrailsDrawn += Trails.Draw(trailSystem, eye);
-        Raylib.EndShaderMode();
+        TrailsDrawn += trails.Draw(trailSystem, eye);
+        Vertices += trails.Vertices;
+        if (trails.Vertices > 0) DrawCalls++;
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
 
+    // Every frame's loop: compiled optimised from the first battle frame on, not after tiering up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void DrawParticles(Camera3D c3, Vector3 eye, List<ParticleEmitter> emitters)
     {
         sorted.Clear();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Salvo.Engine;
@@ -33,9 +34,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     readonly record struct GroupKey(PrimitiveMesh Mesh, int Lod, string? Texture, Color Emission, bool Unlit, bool Transparent);
 
-    // On-screen sizes in pixels: below the first nothing is drawn (it would cover less than a
-    // pixel), below the others a coarser round mesh stands in (its outline within about a pixel).
-    const float CullPixels = 0.8f, SmallPixels = 24f, MiddlePixels = 120f;
+    // On-screen size in pixels below which nothing is drawn (it would cover less than a pixel);
+    // coarser round meshes stand in by size (Meshes.LodPixels), each outline within about a pixel.
+    const float CullPixels = 0.8f;
 
     public SceneRenderer(Resources resources)
     {
@@ -45,6 +46,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         lit = plain;
         material = Raylib.LoadMaterialDefault();
         material.Shader = lit.Shader;
+        trails = new Trails(flat.Shader);
     }
 
     /// <summary>Mesh renderers drawn and left out by culling in the last frame (all cameras).</summary>
@@ -96,15 +98,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (blended)
             {
                 // The ribbons' and shadows' state.
-                Raylib.BeginShaderMode(flat.Shader);
-                Rlgl.Begin(DrawMode.Triangles);
-                Rlgl.Color4ub(255, 255, 255, 128);
-                Rlgl.Vertex3f(0f, 0f, 0f);
-                Rlgl.Vertex3f(1f, 0f, 0f);
-                Rlgl.Vertex3f(0f, 1f, 0f);
-                Rlgl.End();
-                Rlgl.DrawRenderBatchActive();
-                Raylib.EndShaderMode();
+                Rlgl.DisableBackfaceCulling();
+                blobs.Warm();
+                trails.Warm();
+                Rlgl.EnableBackfaceCulling();
                 Raylib.EndBlendMode();
                 Rlgl.EnableDepthMask();
             }
@@ -306,6 +303,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     // Placements of removed renderers, for the next new ones (blasts and wrecks come all battle long).
     readonly Stack<Placed> sparePlaced = new();
 
+    // Every frame's loop: compiled optimised from the first battle frame on, not after tiering up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void CollectGroups(IReadOnlyList<MeshRenderer> renderers, in Frustum frustum, Vector3 eye, float focal)
     {
         LetGoEmptyGroups();
@@ -333,7 +332,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!frustum.Sees(centre, radius)) { Culled++; continue; }
             float pixels = 2f * radius * focal / MathF.Max(0.01f, Vector3.Distance(centre, eye));
             if (pixels < CullPixels) { Culled++; continue; }
-            int lod = !Meshes.HasLods(r.Mesh) || pixels >= MiddlePixels ? 0 : pixels >= SmallPixels ? 1 : 2;
+            int lod = 0;
+            if (Meshes.HasLods(r.Mesh))
+            {
+                var steps = Meshes.LodPixels;
+                while (lod < steps.Length && pixels < steps[lod]) lod++;
+            }
             Drawn++;
             var world = p.World;
             Tint(ref world, r.Color);
@@ -419,25 +423,37 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         terrains.Clear();
         plain.Dispose();
         textured.Dispose();
+        trails.Dispose();
         flat.Dispose();
+        blobs.Dispose();
         post.Dispose();
         water.Dispose();
         Raylib.MemFree(material.Maps);
     }
 
     /// <summary>A view volume test in game space with bounding spheres.</summary>
-    readonly struct Frustum(Vector3 eye, Quaternion toLocal, float fovDeg, float aspect, float near, float far)
+    readonly struct Frustum
     {
-        readonly float tanY = MathF.Tan(fovDeg * 0.5f * MathX.Deg2Rad);
+        readonly Vector3 eye;
+        readonly Quaternion toLocal;
+        readonly float near, far, tanX, tanY, secX, secY;
+
+        public Frustum(Vector3 eye, Quaternion toLocal, float fovDeg, float aspect, float near, float far)
+        {
+            (this.eye, this.toLocal, this.near, this.far) = (eye, toLocal, near, far);
+            tanY = MathF.Tan(fovDeg * 0.5f * MathX.Deg2Rad);
+            tanX = tanY * aspect;
+            secX = MathF.Sqrt(1 + tanX * tanX);
+            secY = MathF.Sqrt(1 + tanY * tanY);
+        }
 
         public bool Sees(Vector3 centre, float radius)
         {
             var l = Vector3.Transform(centre - eye, toLocal);
             if (l.Z + radius < near || l.Z - radius > far) return false;
-            float tanX = tanY * aspect;
             // Distance from the side planes, measured along their normals.
-            if ((MathF.Abs(l.X) - l.Z * tanX) / MathF.Sqrt(1 + tanX * tanX) > radius) return false;
-            if ((MathF.Abs(l.Y) - l.Z * tanY) / MathF.Sqrt(1 + tanY * tanY) > radius) return false;
+            if (MathF.Abs(l.X) - l.Z * tanX > radius * secX) return false;
+            if (MathF.Abs(l.Y) - l.Z * tanY > radius * secY) return false;
             return true;
         }
     }

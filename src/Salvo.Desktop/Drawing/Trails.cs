@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Salvo.Engine.Rendering;
 using Color = Salvo.Engine.Color;
@@ -8,33 +9,69 @@ namespace Salvo.Desktop.Drawing;
 /// <summary>
 /// Smoke ribbons: one camera-facing strip per trail, three vertices across (soft edges, dense
 /// middle), coloured per vertex, so a salvo's smoke is a few thousand small triangles rather than
-/// a thousand overlapping billboards.
+/// a thousand overlapping billboards. All ribbons go into one indexed mesh rewritten each frame:
+/// each point's three vertices are shaded once, and the frame makes one draw call for them.
 /// </summary>
-internal static class Trails
+internal sealed unsafe class Trails : IDisposable
 {
-    /// <summary>Draws every live and fading ribbon; call inside the 3D view with depth writes off.</summary>
-    public static int Draw(TrailSystem? system, Vector3 eye)
+    Mesh mesh;
+    int capacity;
+    Material material;
+    int vertexCount, indexCount;
+
+    public Trails(Shader flat)
     {
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = flat;
+    }
+
+    /// <summary>Vertices drawn in the last call.</summary>
+    public int Vertices => vertexCount;
+
+    /// <summary>Draws every live and fading ribbon; call inside the 3D view with depth writes off.</summary>
+    public int Draw(TrailSystem? system, Vector3 eye)
+    {
+        vertexCount = indexCount = 0;
         if (system == null || system.Active.Count + system.Orphans.Count == 0) return 0;
+        int points = 0;
+        foreach (var t in system.Active) points += t.Points.Count;
+        foreach (var o in system.Orphans) points += o.Points.Count;
+        // Indices are 16-bit: past that many points the rest of the ribbons wait a frame.
+        Reserve(Math.Min(points, ushort.MaxValue / 3));
         double now = system.Now;
         int drawn = 0;
-        Rlgl.Begin(DrawMode.Triangles);
-        // By index: a foreach over the interface boxes its enumerator, every view of every frame.
-        var active = system.Active;
-        for (int i = 0; i < active.Count; i++) drawn += Strip(active[i], active[i].Points, now, eye);
-        var orphans = system.Orphans;
-        for (int i = 0; i < orphans.Count; i++) drawn += Strip(orphans[i].Look, orphans[i].Points, now, eye);
-        Rlgl.End();
+        foreach (var t in system.Active) drawn += Strip(t, t.Points, now, eye);
+        foreach (var o in system.Orphans) drawn += Strip(o.Look, o.Points, now, eye);
+        if (indexCount == 0) return drawn;
+        Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, vertexCount * sizeof(Vector3), 0);
+        Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, vertexCount * 4, 0);
+        Raylib.UpdateMeshBuffer(mesh, 6, mesh.Indices, indexCount * sizeof(ushort), 0);
+        var part = mesh;
+        part.TriangleCount = indexCount / 3;
+        Raylib.DrawMesh(part, material, Matrix4x4.Identity);
         return drawn;
     }
 
-    static int Strip(TrailRenderer look, List<TrailPoint> pts, double now, Vector3 eye)
+    void Reserve(int points)
+    {
+        if (points <= capacity) return;
+        if (capacity > 0) Raylib.UnloadMesh(mesh);
+        capacity = Math.Min(ushort.MaxValue / 3, Math.Max(points, capacity * 2));
+        // Four triangles join two points' three vertices.
+        mesh = Meshes.Allocate(capacity * 3, capacity * 4, normals: false, texCoords: false);
+        Raylib.UploadMesh(ref mesh, true);
+    }
+
+    // Every frame's loop: compiled optimised from the first battle frame on, not after tiering up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int Strip(TrailRenderer look, List<TrailPoint> pts, double now, Vector3 eye)
     {
         int n = pts.Count;
-        if (n < 2) return 0;
+        if (n < 2 || (vertexCount / 3) + n > capacity) return 0;
+        var v = (Vector3*)mesh.Vertices;
+        var col = (Raylib_cs.Color*)mesh.Colors;
+        var ix = mesh.Indices;
         float life = MathF.Max(0.01f, look.Time);
-        Vector3 prevL = default, prevC = default, prevR = default;
-        Color prevEdge = default, prevMid = default;
         for (int i = 0; i < n; i++)
         {
             var p = pts[i].Position;
@@ -48,28 +85,50 @@ internal static class Trails
             // The newest point fades in, so the ribbon grows out of the nozzle instead of starting square.
             if (i == n - 1) mid = mid with { A = mid.A * 0.35f };
             var edge = mid with { A = 0f };
-            Vector3 l = GameToRl.Pos(p - side * half), c = GameToRl.Pos(p), r = GameToRl.Pos(p + side * half);
-            if (i > 0)
-            {
-                Quad(prevL, prevC, l, c, prevEdge, prevMid, edge, mid);
-                Quad(prevC, prevR, c, r, prevMid, prevEdge, mid, edge);
-            }
-            (prevL, prevC, prevR, prevEdge, prevMid) = (l, c, r, edge, mid);
+            int at = vertexCount;
+            v[at] = GameToRl.Pos(p - side * half);
+            v[at + 1] = GameToRl.Pos(p);
+            v[at + 2] = GameToRl.Pos(p + side * half);
+            col[at] = col[at + 2] = Convert.ToRl(edge);
+            col[at + 1] = Convert.ToRl(mid);
+            vertexCount += 3;
+            if (i == 0) continue;
+            // From the older left-centre-right (a) to the newer (b); both windings drawn by culling being off.
+            ushort l0 = (ushort)(at - 3), c0 = (ushort)(at - 2), r0 = (ushort)(at - 1);
+            ushort l1 = (ushort)at, c1 = (ushort)(at + 1), r1 = (ushort)(at + 2);
+            ix[indexCount++] = l0; ix[indexCount++] = l1; ix[indexCount++] = c0;
+            ix[indexCount++] = c0; ix[indexCount++] = l1; ix[indexCount++] = c1;
+            ix[indexCount++] = c0; ix[indexCount++] = c1; ix[indexCount++] = r0;
+            ix[indexCount++] = r0; ix[indexCount++] = c1; ix[indexCount++] = r1;
         }
         return 1;
     }
 
-    // Two triangles from a0-a1 (older) to b0-b1 (newer), both windings drawn by culling being off.
-    static void Quad(Vector3 a0, Vector3 a1, Vector3 b0, Vector3 b1, Color ca0, Color ca1, Color cb0, Color cb1)
+    /// <summary>Draws a short ribbon where the caller's view looks, so its state is made before a battle needs it.</summary>
+    public void Warm()
     {
-        V(a0, ca0); V(b0, cb0); V(a1, ca1);
-        V(a1, ca1); V(b0, cb0); V(b1, cb1);
+        Reserve(2);
+        var v = (Vector3*)mesh.Vertices;
+        var col = (Raylib_cs.Color*)mesh.Colors;
+        for (int i = 0; i < 6; i++)
+        {
+            v[i] = new Vector3(i % 3 * 0.5f, i / 3, 0f);
+            col[i] = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(i % 3 == 1 ? 128 : 0));
+        }
+        ushort[] quad = [0, 3, 1, 1, 3, 4, 1, 4, 2, 2, 4, 5];
+        for (int i = 0; i < quad.Length; i++) mesh.Indices[i] = quad[i];
+        (vertexCount, indexCount) = (6, quad.Length);
+        Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, vertexCount * sizeof(Vector3), 0);
+        Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, vertexCount * 4, 0);
+        Raylib.UpdateMeshBuffer(mesh, 6, mesh.Indices, indexCount * sizeof(ushort), 0);
+        var part = mesh;
+        part.TriangleCount = 4;
+        Raylib.DrawMesh(part, material, Matrix4x4.Identity);
     }
 
-    static void V(Vector3 p, Color c)
+    public void Dispose()
     {
-        var rl = Convert.ToRl(c);
-        Rlgl.Color4ub(rl.R, rl.G, rl.B, rl.A);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        if (capacity > 0) Raylib.UnloadMesh(mesh);
+        Raylib.MemFree(material.Maps);
     }
 }

@@ -107,8 +107,16 @@ public sealed class Transform
     /// <summary>Sets world position and rotation together.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (parent != null)
+        {
+            Position = position;
+            Rotation = rotation;
+            return;
+        }
+        // A root (every body physics moves): one pass over the children instead of two.
+        localPosition = position;
+        localRotation = Quaternion.Normalize(rotation);
+        MarkDirty();
     }
 
     /// <summary>Re-parents; with <paramref name="keepWorld"/> the world pose is kept.</summary>

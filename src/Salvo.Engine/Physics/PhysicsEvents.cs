@@ -19,9 +19,14 @@ internal sealed class PairFilter : IBroadPhaseFilter
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB) return true;
+        // Jitter2 leaves a pair without a dynamic body alone right after asking: answer it before
+        // walking ignore lists (a ship over the sea bed, against each of its triangles).
+        var bodyA = shapeA.RigidBody;
+        var bodyB = shapeB.RigidBody;
+        if (bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic) return true;
         if (shapeA is IColliderShape { Collider.IsTrigger: true } || shapeB is IColliderShape { Collider.IsTrigger: true }) return false;
         // A ground made ahead or on its way out belongs to no body of ours yet: nothing touches it.
-        return shapeA.RigidBody.Tag is PhysicsBody a && shapeB.RigidBody.Tag is PhysicsBody b && !PhysicsSystem.Ignores(a, b);
+        return bodyA.Tag is PhysicsBody a && bodyB.Tag is PhysicsBody b && !PhysicsSystem.Ignores(a, b);
     }
 }
 

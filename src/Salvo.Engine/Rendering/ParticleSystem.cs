@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Salvo.Engine.Rendering;
 
@@ -63,15 +64,20 @@ public sealed class ParticleSystem : IRuntimeSystem
         var list = e.Particles;
         float drag = MathF.Max(0f, 1f - e.Drag * dt);
         var gravity = new Vector3(0f, e.Gravity * dt, 0f);
-        for (int i = list.Count - 1; i >= 0; i--)
+        // The oldest particles come first and die first: close the gaps in one pass, in order,
+        // instead of moving the whole list down for each one that dies.
+        var live = CollectionsMarshal.AsSpan(list);
+        int kept = 0;
+        for (int i = 0; i < live.Length; i++)
         {
-            var p = list[i];
+            var p = live[i];
             p.Age += dt;
-            if (p.Age >= p.Lifetime) { list.RemoveAt(i); continue; }
+            if (p.Age >= p.Lifetime) continue;
             p.Velocity = p.Velocity * drag + gravity;
             p.Position += p.Velocity * dt;
-            list[i] = p;
+            live[kept++] = p;
         }
+        if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
         if (!e.Emitting) return;
 
         if (!e.BurstDone)

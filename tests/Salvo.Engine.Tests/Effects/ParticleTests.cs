@@ -91,4 +91,33 @@ public class ParticleTests
         rt.Frames(1);
         Assert.Equal(25, e.Particles.Count);
     }
+
+    [Fact]
+    public void Particles_that_die_early_leave_the_others_in_the_order_they_were_emitted()
+    {
+        using var rt = TestRuntime.Create("""
+            Missile:
+              +ParticleEmitter:
+                Rate: 120
+                Lifetime: 0.5
+                LifetimeJitter: 0.6
+                Speed: 0
+                Drag: 0
+            """);
+        var missile = rt.Find("Missile")!;
+        var e = missile.GetComponent<ParticleEmitter>()!;
+        for (int i = 0; i < 90; i++)
+        {
+            missile.Transform.Position = new Vector3(0, 0, i);
+            rt.RunFrame(1f / 60f);
+        }
+        // Jittered lives end out of order; the ribbon of survivors still runs oldest to newest.
+        var ps = e.Particles;
+        Assert.True(ps.Count > 20);
+        for (int i = 1; i < ps.Count; i++)
+        {
+            Assert.True(ps[i - 1].Position.Z <= ps[i].Position.Z, $"particle {i} was emitted before the one before it");
+            Assert.True(ps[i].Age < ps[i].Lifetime);
+        }
+    }
 }
