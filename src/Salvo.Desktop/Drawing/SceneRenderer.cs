@@ -205,8 +205,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var fwd = t.Forward;
         if (cam.ClearWithSky)
         {
+            // Flat colours only: no texture fetch for a third of the screen's pixels.
+            Raylib.BeginShaderMode(flat.Shader);
             DrawSky(env, fwd, cam.FieldOfView, w, h);
             Sky.Draw(cam, sunLight, env, w, h);
+            Raylib.EndShaderMode();
         }
         else Raylib.ClearBackground(Convert.ToRl(cam.Background));
 
