@@ -424,6 +424,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         preparing.Clear();
         foreach (var t in terrains.Values) Unload(t);
         terrains.Clear();
+        DisposeAhead();
         plain.Dispose();
         textured.Dispose();
         trails.Dispose();
