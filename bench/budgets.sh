@@ -5,7 +5,7 @@
 #   against the bare raylib program; the menu flow from Splash into a battle (worst frame, and
 #   the frame of each scene switch) and the start, from launch to the first menu frame;
 # - headless: scene load times, the frame that lets Loading into each battle, and every map and
-#   turret's salvo frames with their allocation, a minute of turret 4's salvos included.
+#   turret's salvo frames with their allocation, a minute of salvos for each (window: turret 4 on each map).
 # The machine is shared: compare runs made in turns, and ratios rather than absolute times.
 #   bash bench/budgets.sh [runs] [frames]
 set -euo pipefail
@@ -26,6 +26,14 @@ cat >"$work/fire.jsonl" <<'EOF'
 {"press": "BT_Fire_Click"}
 {"frames": 100000}
 EOF
+
+# A minute of salvos, one every 4.8 s (the first, left out, is the warm-up whose copies the rest reuse).
+for i in $(seq 12); do
+  printf '%s\n' '{"wait": 0.2}' \
+    '{"tapAt": ["tag:Truck", "tag:Tank", "tag:Tower", "tag:Truck_1", "tag:Box_1_1", "tag:Hamina", "tag:Admiral", "tag:Steregush", "tag:Project_206", "tag:Oske_Drevallin", "tag:Admiral_Qesmar"]}' \
+    '{"press": "BT_Fire_Click"}' '{"wait": 4.8}'
+done >"$work/minute.jsonl"
+echo '{"frames": 100000}' >>"$work/minute.jsonl"
 
 cat >"$work/menu.jsonl" <<'EOF'
 {"wait": 1}
@@ -57,6 +65,15 @@ for r in $(seq "$runs"); do
       printf 'window %-9s level 20 turret %d   median %6s ms   p95 %6s ms   alloc %6s B/frame   vertices %6s   (run %d)\n' \
         "${maps[$((m - 1))]}" "$t" "${med:-?}" "${p95:-?}" "${alloc:-?}" "${verts:-?}" "$r"
     done
+  done
+  for m in 1 2 3; do
+    line=$(xvfb dotnet "$game" --data-dir "$work/minute-$r-$m" --scene "${maps[$((m - 1))]}" --set GunShip=100 --set Map=$m \
+      --set Mountain_Level=20 --set Ship_Level=20 --set Military_Level=20 --set Turrent=3 \
+      --set Turrent_2_Purchase=1 --set Turrent_3_Purchase=1 --set Turrent_4_Purchase=1 --set demo_First=123 \
+      --set First_Time_Game_Open_Level=100 --fixed-step --no-msaa --script "$work/minute.jsonl" \
+      --bench-frames 3600 --bench-warmup 300 2>/dev/null | grep '^bench: [0-9]' || echo "bench: failed")
+    alloc=$(sed -nE 's/.* ([0-9]+) B allocated per frame.*/\1/p' <<<"$line")
+    printf 'window %-9s level 20 turret 4, a minute of salvos   alloc %6s B/frame   (run %d)\n' "${maps[$((m - 1))]}" "${alloc:-?}" "$r"
   done
   b=$(xvfb dotnet "$bare" "$frames" | grep '^bare:' | sed -nE 's/.*median ([0-9.]+) ms.*/\1/p')
   s=$(xvfb dotnet "$game" --scene showcase_bench --no-msaa --data-dir "$work/show-$r" --bench-frames "$frames" 2>/dev/null \

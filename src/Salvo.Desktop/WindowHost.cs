@@ -224,7 +224,7 @@ public static unsafe class WindowHost
             // starts on the menu, where the player spends seconds before a battle (in a run started in
             // a battle the compiler would only compete with its frames).
             if (drawn == 1 && options.Scene == LaunchOptions.StartScene)
-                JitWarmup.Start([typeof(Salvo.Game.GameAssembly).Assembly, typeof(WindowHost).Assembly]);
+                JitWarmup.Start(Rt, [typeof(Salvo.Game.GameAssembly).Assembly, typeof(WindowHost).Assembly]);
             string sceneBefore = Rt.SceneName;
             int loadsBefore = Rt.SceneLoads;
             firstScene ??= sceneBefore;
@@ -370,6 +370,7 @@ public static unsafe class WindowHost
             Console.WriteLine($"bench: processor time {cpu:0.00} ms per frame (all threads), load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
             Console.WriteLine($"bench: start {startMs:0} ms from launch to the first frame of {firstScene}");
             foreach (var line in switches) Console.WriteLine("bench: switch " + line);
+            if (profile != null) foreach (var line in profile.CompiledInSlowFrames()) Console.WriteLine(line);
             double k = 1.0 / Math.Max(1, drawn - options.BenchWarmup);
             Console.WriteLine($"bench: mean per frame: runtime {msRuntime * k:0.00} ms, scene {msScene * k:0.00} ms, interface {msUi * k:0.00} ms, present {msPresent * k:0.00} ms; " +
                               $"allocated: scene {allocScene * k:0} B, interface {allocUi * k:0} B, sound {allocAudio * k:0} B, the rest {(allocated - allocScene - allocUi - allocAudio) * k:0} B");

@@ -102,8 +102,10 @@ internal sealed unsafe class BlobShadows : IDisposable
     {
         instances.Clear();
         float range2 = range * range;
-        foreach (var s in shadows)
+        // By index: a foreach over the interface boxes its enumerator, every view of every frame.
+        for (int k = 0; k < shadows.Count; k++)
         {
+            var s = shadows[k];
             if (!s.Object.ActiveInHierarchy || s.IsDestroyed) continue;
             var t = s.Transform;
             var at = t.Position;

@@ -13,6 +13,21 @@ internal sealed unsafe partial class SceneRenderer
     readonly Dictionary<HeightField, Task<(float[] Heights, int Signature, List<(Mesh Mesh, Vector3 Centre, float Radius)> Tiles)>> preparing = new();
     readonly List<HeightField> gone = new();
 
+    // Grounds drawn ahead: made from the fields of a scene still loading in the background, or kept
+    // from a field that went with its scene, for a field of the next scene made from the same values
+    // (tiles are in the field's own frame, so where it stands does not matter). Dropped a frame after
+    // the scene that could take them was drawn.
+    readonly List<Ahead> ahead = new();
+
+    sealed class Ahead(HeightField source, int loads)
+    {
+        public readonly HeightField Source = source;
+        public readonly int Loads = loads;
+        public Task<(float[] Heights, int Signature, List<(Mesh Mesh, Vector3 Centre, float Radius)> Tiles)>? Making;
+        public Terrain? Made;
+        public bool Seen;
+    }
+
     sealed class Terrain
     {
         public float[] Heights = Array.Empty<float>();
@@ -30,12 +45,14 @@ internal sealed unsafe partial class SceneRenderer
     /// </summary>
     public void Prepare(Runtime rt)
     {
-        ReleaseGone();
+        ReleaseGone(rt);
+        DrawAhead(rt);
         var all = rt.ComponentsOf<HeightField>();
         for (int i = 0; i < all.Count; i++)
         {
             var hf = all[i];
             if (terrains.ContainsKey(hf) || preparing.ContainsKey(hf) || !hf.Object.ActiveInHierarchy) continue;
+            if (FindAhead(hf) >= 0) continue;
             int sig = Signature(hf);
             preparing[hf] = Task.Run(() =>
             {
@@ -49,7 +66,16 @@ internal sealed unsafe partial class SceneRenderer
     {
         if (!terrains.TryGetValue(hf, out var tr))
         {
-            tr = new Terrain();
+            int k = FindAhead(hf);
+            if (k >= 0 && ahead[k].Making != null) Finish(ahead[k]);
+            if (k >= 0 && ahead[k].Made is { } made)
+            {
+                ahead.RemoveAt(k);
+                tr = made;
+                // The same values make the same heights: this field's own array from now on.
+                tr.Heights = hf.Heights;
+            }
+            else tr = new Terrain();
             terrains[hf] = tr;
         }
         var heights = hf.Heights;
@@ -112,18 +138,106 @@ internal sealed unsafe partial class SceneRenderer
 
     // A battle's ground goes with its scene: without this every load of a battle would keep the
     // last one's tiles on the GPU until the game exits.
-    void ReleaseGone()
+    void ReleaseGone(Runtime rt)
     {
         foreach (var hf in terrains.Keys) if (hf.IsDestroyed) gone.Add(hf);
         foreach (var hf in preparing.Keys) if (hf.IsDestroyed) gone.Add(hf);
         if (gone.Count == 0) return;
         foreach (var hf in gone)
         {
-            if (terrains.Remove(hf, out var t)) Unload(t);
+            // Kept for the scene that replaced it (retry, next); let go if that one does not take it.
+            if (terrains.Remove(hf, out var t)) ahead.Add(new Ahead(hf, rt.SceneLoads - 1) { Made = t });
             if (preparing.Remove(hf, out var task))
                 foreach (var m in task.GetAwaiter().GetResult().Tiles) Raylib.UnloadMesh(m.Mesh);
         }
         gone.Clear();
+    }
+
+    /// <summary>
+    /// Makes the ground of a scene loading in the background, from its rehearsed fields: meshes on a
+    /// task, uploaded in a Loading frame; and lets go of grounds ahead no scene took.
+    /// </summary>
+    void DrawAhead(Runtime rt)
+    {
+        for (int i = ahead.Count - 1; i >= 0; i--)
+        {
+            var a = ahead[i];
+            if (a.Loads == rt.SceneLoads) continue;
+            // The scene after it has had its first frame to take it.
+            if (!a.Seen) { a.Seen = true; continue; }
+            ahead.RemoveAt(i);
+            if (a.Making != null) Finish(a);
+            if (a.Made != null) Unload(a.Made);
+        }
+        if (rt.PendingLoad is not { } load) return;
+        foreach (var hf in load.RehearsedFields)
+        {
+            if (ahead.Exists(a => a.Source == hf)) continue;
+            int sig = Signature(hf);
+            ahead.Add(new Ahead(hf, rt.SceneLoads)
+            {
+                Making = Task.Run(() =>
+                {
+                    var h = hf.MakeHeights();
+                    return (h, sig, Meshes.Terrain(hf, h, upload: false));
+                }),
+            });
+        }
+        foreach (var a in ahead)
+        {
+            if (a.Making is not { IsCompleted: true }) continue;
+            Finish(a);
+            // One ground a frame: the Loading screen's frames stay light.
+            return;
+        }
+    }
+
+    // Waits for a ground's meshes if need be, and uploads them with its road.
+    static void Finish(Ahead a)
+    {
+        var making = a.Making!;
+        a.Making = null;
+        var (h, sig, tiles) = making.GetAwaiter().GetResult();
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var (mesh, centre, radius) = tiles[i];
+            Raylib.UploadMesh(ref mesh, false);
+            tiles[i] = (mesh, centre, radius);
+        }
+        a.Made = new Terrain { Heights = h, Signature = sig, Tiles = tiles, Road = Road.Build(a.Source) };
+    }
+
+    // A ground made ahead from a field of the same values as this one, or -1.
+    int FindAhead(HeightField hf)
+    {
+        for (int i = 0; i < ahead.Count; i++)
+            if (SameGround(ahead[i].Source, hf)) return i;
+        return -1;
+    }
+
+    // Everything the drawn ground is made from: the values of its heights, colours, road and texture.
+    static bool SameGround(HeightField a, HeightField b) =>
+        a.Size == b.Size && a.Resolution == b.Resolution && a.Seed == b.Seed && a.HillScale == b.HillScale && a.Octaves == b.Octaves
+        && a.EdgeRise == b.EdgeRise && a.FlatHeight == b.FlatHeight && a.RoadWidth == b.RoadWidth && a.TextureTiling == b.TextureTiling
+        && a.LowColor == b.LowColor && a.HighColor == b.HighColor && a.PeakColor == b.PeakColor && a.RoadColor == b.RoadColor
+        && a.Texture?.Name == b.Texture?.Name
+        && Same(a.FlatAreas, b.FlatAreas) && Same(a.Road, b.Road);
+
+    static bool Same<T>(List<T> a, List<T> b) where T : struct, IEquatable<T>
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++) if (!a[i].Equals(b[i])) return false;
+        return true;
+    }
+
+    void DisposeAhead()
+    {
+        foreach (var a in ahead)
+        {
+            if (a.Making != null) foreach (var m in a.Making.GetAwaiter().GetResult().Tiles) Raylib.UnloadMesh(m.Mesh);
+            if (a.Made != null) Unload(a.Made);
+        }
+        ahead.Clear();
     }
 
     static void Unload(Terrain t)

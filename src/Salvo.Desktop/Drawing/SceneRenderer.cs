@@ -128,8 +128,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Active(rt.ComponentsOf<ParticleEmitter>(), emitters);
         var env = FirstActive(rt.ComponentsOf<SceneEnvironment>()) ?? DefaultEnvironment;
         Light? light = null;
-        foreach (var l in rt.ComponentsOf<Light>())
-            if (l.Enabled && l.Object.ActiveInHierarchy) { light = l; break; }
+        // By index here and below: a foreach over the kept lists' interface boxes its enumerator every frame.
+        var lights = rt.ComponentsOf<Light>();
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i].Enabled && lights[i].Object.ActiveInHierarchy) { light = lights[i]; break; }
         debugLines.Clear();
         if (debugView)
         {
@@ -151,8 +153,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         bool any = false;
         post.All.Clear();
         // From the kept list: a search of every object made a list each frame.
-        foreach (var e in rt.ComponentsOf<ImageEffect>())
-            if (e.Object.ActiveInHierarchy) post.All.Add(e);
+        var effectsOn = rt.ComponentsOf<ImageEffect>();
+        for (int i = 0; i < effectsOn.Count; i++)
+            if (effectsOn[i].Object.ActiveInHierarchy) post.All.Add(effectsOn[i]);
         foreach (var cam in cams)
         {
             if (cam.TargetTexture != null) continue;
@@ -300,6 +303,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     readonly Dictionary<MeshRenderer, Placed> placed = new(ReferenceEqualityComparer.Instance);
     readonly List<MeshRenderer> unplaced = new();
+    // Placements of removed renderers, for the next new ones (blasts and wrecks come all battle long).
+    readonly Stack<Placed> sparePlaced = new();
 
     // Every frame's loop: compiled optimised from the first battle frame on, not after tiering up.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -315,7 +320,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var r = renderers[i];
             if (!r.Enabled || !r.Object.ActiveInHierarchy) continue;
             var tr = r.Transform;
-            if (!placed.TryGetValue(r, out var p)) placed[r] = p = new Placed();
+            if (!placed.TryGetValue(r, out var p)) placed[r] = p = sparePlaced.Count > 0 ? sparePlaced.Pop() : new Placed();
             if (p.Version != tr.Version || p.Size != r.Size || p.Offset != r.Offset || p.Mesh != r.Mesh)
             {
                 var scale = tr.LossyScale * r.Size;
@@ -356,7 +361,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         foreach (var r in placed.Keys)
             if (r.IsDestroyed || r.Object.IsDestroyed) unplaced.Add(r);
-        foreach (var r in unplaced) placed.Remove(r);
+        foreach (var r in unplaced)
+        {
+            var p = placed[r];
+            (p.Version, p.Group) = (-1, null);
+            sparePlaced.Push(p);
+            placed.Remove(r);
+        }
         unplaced.Clear();
     }
 
@@ -413,6 +424,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         preparing.Clear();
         foreach (var t in terrains.Values) Unload(t);
         terrains.Clear();
+        DisposeAhead();
         plain.Dispose();
         textured.Dispose();
         trails.Dispose();

@@ -25,8 +25,14 @@ public sealed class FrameProfile(double thresholdMs)
         return v != null && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) ? new FrameProfile(ms) : null;
     }
 
+    // With SALVO_PROFILE_JIT=1 also which methods were compiled in each slow frame (runtime events).
+    readonly JitNames? jitNames = Environment.GetEnvironmentVariable("SALVO_PROFILE_JIT") == "1" ? new JitNames() : null;
+    readonly List<(string label, DateTime from, DateTime to)> slow = new();
+    DateTime began;
+
     public void Begin()
     {
+        began = DateTime.UtcNow;
         phases.Clear();
         start = last = Stopwatch.GetTimestamp();
         lastJit = System.Runtime.JitInfo.GetCompilationTime(true);
@@ -51,6 +57,7 @@ public sealed class FrameProfile(double thresholdMs)
     {
         double total = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         if (total < ThresholdMs) return null;
+        if (jitNames != null) slow.Add((label, began, DateTime.UtcNow));
         var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"profile: {label} {total:0.0} ms");
         int collections = GC.CollectionCount(0) - gcs;
@@ -64,5 +71,41 @@ public sealed class FrameProfile(double thresholdMs)
             sb.Append(';');
         }
         return sb.ToString();
+    }
+
+    /// <summary>The methods compiled during each slow frame, by thread (SALVO_PROFILE_JIT=1), once events have arrived.</summary>
+    public IEnumerable<string> CompiledInSlowFrames()
+    {
+        if (jitNames == null) yield break;
+        Thread.Sleep(500);
+        foreach (var (label, from, to) in slow)
+            foreach (var (thread, names) in jitNames.Between(from, to))
+                yield return $"profile: {label}: thread {thread} compiled {names.Count}: {string.Join(", ", names)}";
+    }
+
+    sealed class JitNames : System.Diagnostics.Tracing.EventListener
+    {
+        readonly List<(DateTime at, long thread, string name)> seen = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x10);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName == null || !e.EventName.StartsWith("MethodLoadVerbose", StringComparison.Ordinal) || e.Payload == null) return;
+            int ns = e.PayloadNames!.IndexOf("MethodNamespace"), n = e.PayloadNames.IndexOf("MethodName");
+            if (ns < 0 || n < 0) return;
+            lock (seen) seen.Add((e.TimeStamp.ToUniversalTime(), e.OSThreadId, $"{e.Payload[ns]}::{e.Payload[n]}"));
+        }
+
+        public List<(long thread, List<string> names)> Between(DateTime from, DateTime to)
+        {
+            lock (seen)
+                return seen.Where(x => x.at >= from && x.at <= to).GroupBy(x => x.thread)
+                    .Select(g => (g.Key, g.Select(x => x.name).ToList())).ToList();
+        }
     }
 }

@@ -80,21 +80,31 @@ public sealed partial class Runtime
     /// will have are known in time to be made ahead. Nothing wakes there. A scene with problems
     /// gives nothing: its own build reports them.
     /// </summary>
-    internal List<Physics.PhysicsSystem.TerrainInput> Rehearse(SceneNode node, string name)
+    internal Rehearsal Rehearse(SceneNode node, string name)
     {
-        var scratch = new Runtime(Options, Assets);
+        var before = current;
+        var scratch = Scratch();
         try
         {
             SceneBuilder.BuildScene(scratch, node, name);
-            return scratch.Physics.GroundPlans();
+            var fields = new List<Rendering.HeightField>();
+            foreach (var hf in scratch.ComponentsOf<Rendering.HeightField>())
+                if (!hf.IsDestroyed && Salvo.Engine.Physics.PhysicsSystem.WillBeActive(hf.Object)) fields.Add(hf);
+            return new Rehearsal(scratch.Physics.GroundPlans(), fields);
         }
-        catch (SceneLoadException) { return new(); }
+        catch (SceneLoadException) { return new([], []); }
         finally
         {
             scratch.Physics.Dispose();
-            if (current == scratch) current = null;
+            current = before;
         }
     }
+
+    /// <summary>What a rehearsal found: the grounds to make ahead, and the height fields as built there (not woken).</summary>
+    internal sealed record Rehearsal(List<Physics.PhysicsSystem.TerrainInput> Grounds, List<Rendering.HeightField> Fields);
+
+    /// <summary>The background load waiting to come in, if any.</summary>
+    public SceneLoadOperation? PendingLoad => pendingAsync;
 
     internal void AsyncReady(SceneLoadOperation op)
     {

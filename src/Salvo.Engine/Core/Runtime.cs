@@ -50,7 +50,8 @@ public sealed partial class Runtime : IDisposable
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Audio = new AudioSystem(this);
         Ui = new UiSystem(this);
-        if (shared == null) lastCreated = this;
+        scratch = shared != null;
+        if (!scratch) lastCreated = this;
         current = this;
         Physics = new PhysicsSystem(this);
         Navigation = new NavigationSystem();
@@ -128,7 +129,23 @@ public sealed partial class Runtime : IDisposable
     public void MakeCurrent()
     {
         current = this;
-        lastCreated = this;
+        if (!scratch) lastCreated = this;
+    }
+
+    readonly bool scratch;
+
+    /// <summary>
+    /// A runtime for work on another thread (rehearsing a build, warming code) that shares this one's
+    /// assets and store of nothing: it is current only on the thread that makes or runs it, so other
+    /// threads' static helpers never reach it.
+    /// </summary>
+    internal Runtime Scratch() => new(Options, Assets);
+
+    /// <summary>The runtime current on this thread alone, for work that runs a scratch one and hands the thread back.</summary>
+    internal static Runtime? OnThisThread
+    {
+        get => current;
+        set => current = value;
     }
 
     public void ReplaceStore(IProgressStore store) => Store = store;

@@ -23,7 +23,14 @@ public sealed class SceneLoadOperation
             TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
     }
 
-    readonly Task<List<Physics.PhysicsSystem.TerrainInput>> rehearsal;
+    readonly Task<Runtime.Rehearsal> rehearsal;
+
+    /// <summary>
+    /// The scene's height fields as its rehearsal built them, once it is done (none before): for a
+    /// host to make their drawn ground ahead. Built, never woken; read them, change nothing.
+    /// </summary>
+    public IReadOnlyList<Rendering.HeightField> RehearsedFields =>
+        rehearsal.IsCompletedSuccessfully ? rehearsal.Result.Fields : Array.Empty<Rendering.HeightField>();
     bool groundsOrdered, groundsBuilt;
 
     /// <summary>Done once the scene's templates are read into the cache.</summary>
@@ -58,8 +65,12 @@ public sealed class SceneLoadOperation
         if (!groundsOrdered && rehearsal.IsCompletedSuccessfully)
         {
             groundsOrdered = true;
-            foreach (var plan in rehearsal.Result) rt.Physics.ExpectGround(plan);
+            foreach (var plan in rehearsal.Result.Grounds) rt.Physics.ExpectGround(plan);
         }
-        if (groundsOrdered && !groundsBuilt) groundsBuilt = rt.Physics.BuildGroundsAhead();
+        if (groundsOrdered && !groundsBuilt)
+        {
+            groundsBuilt = rt.Physics.BuildGroundsAhead();
+            rt.Profile?.Mark("grounds ahead");
+        }
     }
 }

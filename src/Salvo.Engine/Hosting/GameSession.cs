@@ -71,6 +71,7 @@ public sealed class GameSession : IDisposable
             AssetRoot = assetRoot,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            PoolCopies = !options.NoPool,
         };
         ro.ComponentAssemblies.AddRange(gameAssemblies);
         Runtime = new Runtime(ro);

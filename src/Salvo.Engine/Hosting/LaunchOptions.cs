@@ -28,6 +28,7 @@ public sealed class LaunchOptions
           --verbose              print every log line on the terminal (else warnings and errors only)
           --bench-frames N       draw N frames as fast as possible and print frame times
           --bench-warmup N       frames left out of the bench figures first (default 20)
+          --no-pool              make every copy of a template new instead of reusing removed ones (to compare runs)
           --debug-view           start with the physics and navigation debug view on (F3)
           --help                 this text
         environment:
@@ -55,6 +56,7 @@ public sealed class LaunchOptions
     public string? Dump { get; set; }
     public int? BenchFrames { get; set; }
     public int BenchWarmup { get; set; } = 20;
+    public bool NoPool { get; set; }
     public bool DebugView { get; set; }
 
     /// <summary>The window size came from the command line (it wins over the saved settings).</summary>
@@ -110,6 +112,7 @@ public sealed class LaunchOptions
                 case "--frames": o.Frames = Int(a, Next(), 0); break;
                 case "--bench-frames": o.BenchFrames = Int(a, Next(), 1); break;
                 case "--bench-warmup": o.BenchWarmup = Int(a, Next(), 0); break;
+                case "--no-pool": o.NoPool = true; break;
                 case "--width": o.Width = Int(a, Next(), 64, 16384); sizeGiven = true; break;
                 case "--height": o.Height = Int(a, Next(), 64, 16384); sizeGiven = true; break;
                 case "--size":

@@ -78,8 +78,21 @@ public sealed class Rigidbody : Component
     /// </summary>
     public void IgnoreCollisionsWith(SceneObject other)
     {
-        Ignored ??= new List<(SceneObject, long)>(1);
+        Ignored ??= spareIgnored is { Count: > 0 } spare ? spare.Pop() : new List<(SceneObject, long)>(1);
         if (!Ignored.Contains((other, other.Id))) Ignored.Add((other, other.Id));
+    }
+
+    // A salvo's missiles each ignore every earlier one: their lists are handed on instead of grown
+    // again at every launch (one pool per thread, as runtimes are).
+    [ThreadStatic] static Stack<List<(SceneObject, long)>>? spareIgnored;
+
+    internal override void OnRemovedInternal()
+    {
+        if (Ignored == null) return;
+        Ignored.Clear();
+        spareIgnored ??= new Stack<List<(SceneObject, long)>>();
+        if (spareIgnored.Count < 256) spareIgnored.Push(Ignored);
+        Ignored = null;
     }
 
     // Bodies are made lazily; a call on a body made this frame makes it now.

@@ -206,7 +206,11 @@ public sealed partial class PhysicsSystem
             for (int j = 0; j < rec.Colliders.Count; j++)
             {
                 var t = rec.Colliders[j];
-                if (t.IsTrigger && t.Shape != null) ScanTrigger(t, rec, stamp);
+                if (!t.IsTrigger || t.Shape == null) continue;
+                // A static trigger meets moving bodies only: with none whose box reaches it, the
+                // tree has nothing for it (a road's path points, most of the time).
+                if (rec.IsStatic && !AnyMovingBoxIn(t.Shape.WorldBoundingBox)) continue;
+                ScanTrigger(t, rec, stamp);
             }
         }
         if (triggers.Count == 0) return;
@@ -218,6 +222,18 @@ public sealed partial class PhysicsSystem
             pending.Add(new PendingEvent { Kind = EventKind.TriggerExit, A = p.A, B = p.B, OwnerA = p.OwnerA, OwnerB = p.OwnerB });
         }
         foreach (var k in keyScratch) triggers.Remove(k);
+    }
+
+    bool AnyMovingBoxIn(in JBoundingBox box)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rec = bodies[i];
+            if (rec.IsStatic) continue;
+            for (int k = 0; k < rec.Shapes.Count; k++)
+                if (!JBoundingBox.Disjoint(box, rec.Shapes[k].WorldBoundingBox)) return true;
+        }
+        return false;
     }
 
     void ScanTrigger(Collider t, PhysicsBody rec, long stamp)

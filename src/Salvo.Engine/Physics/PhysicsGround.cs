@@ -26,7 +26,7 @@ public sealed partial class PhysicsSystem
         // Offered to the scene that is loaded: taken in the next build of bodies, or dropped after it.
         public bool Offered;
 
-        public bool Complete => Body != null && Making == null && Added == Shapes.Count;
+        public bool Complete => Body != null && Making == null && Added == Input.Mesh!.Indices.Length;
     }
 
     readonly List<ReadyGround> readyGrounds = new();
@@ -54,7 +54,7 @@ public sealed partial class PhysicsSystem
     }
 
     // Built and not woken yet: what decides is whether it and every object above it are switched on.
-    static bool WillBeActive(SceneObject o)
+    internal static bool WillBeActive(SceneObject o)
     {
         for (var t = o.Transform; t != null; t = t.Parent)
             if (!t.Object.ActiveSelf || t.Object.IsDestroyed) return false;
@@ -114,14 +114,16 @@ public sealed partial class PhysicsSystem
         Listen(body);
         g.Body = body;
         g.Shapes.Capacity = mesh.Indices.Length;
-        for (int i = 0; i < mesh.Indices.Length; i++) g.Shapes.Add(new TerrainTriangle(mesh, i, null));
         return true;
     }
 
     static int AddGroundShapes(ReadyGround g, int most)
     {
-        int n = Math.Min(most, g.Shapes.Count - g.Added);
+        var mesh = g.Input.Mesh!;
+        int n = Math.Min(most, mesh.Indices.Length - g.Added);
         if (n <= 0) return 0;
+        // Made as they go in, in order: shape ids follow the triangles as a build in one go gives them.
+        while (g.Shapes.Count < g.Added + n) g.Shapes.Add(new TerrainTriangle(mesh, g.Shapes.Count, null));
         g.Body!.AddShapes(g.Shapes.GetRange(g.Added, n), MassInertiaUpdateMode.Preserve);
         g.Added += n;
         return n;

@@ -48,9 +48,10 @@ public sealed class TrailSystem : IRuntimeSystem
     internal TrailSystem(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>Ribbons of trails whose object is gone, still fading.</summary>
-    public IReadOnlyList<Orphan> Orphans => orphans;
+    public ListView<Orphan> Orphans => new(orphans);
 
-    public IReadOnlyList<TrailRenderer> Active => active;
+    /// <summary>Live trails (views whose foreach allocates nothing: the host walks them every view of every frame).</summary>
+    public ListView<TrailRenderer> Active => new(active);
 
     /// <summary>Game time the ribbons are aged against.</summary>
     public double Now => runtime.Clock.GameTime;

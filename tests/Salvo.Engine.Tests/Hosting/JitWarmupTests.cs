@@ -13,9 +13,23 @@ public class JitWarmupTests
         long first = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - start;
         JitWarmup.WarmNow([typeof(JitWarmupTests).Assembly]);
         long second = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - start - first;
-        // At least NeverCalled was compiled by the first pass; the second finds nothing left.
+        JitWarmup.WarmNow([typeof(JitWarmupTests).Assembly]);
+        long third = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - start - first - second;
+        // At least NeverCalled was compiled by the first pass; later ones find next to nothing left
+        // (the small stubs that pass a generic type's instantiation to its shared code are made anew).
         Assert.True(first > 0);
-        Assert.True(second < 20, $"{second} methods compiled by the second pass");
+        Assert.True(second < Math.Max(20, first / 50), $"{second} of {first} methods compiled again by the second pass");
+        Assert.True(third <= second, $"{third} methods compiled by the third pass, {second} by the second");
+    }
+
+    // Broken scene data there would only warm less, silently: keep it building and running clean.
+    [Fact]
+    public void The_exercise_of_engine_parts_builds_and_runs_clean_without_touching_the_runtime_it_copies()
+    {
+        using var rt = TestRuntime.Create("A:\n");
+        Assert.True(JitWarmup.Exercise(rt));
+        Assert.Same(rt, Runtime.Current);
+        Assert.Equal(["A"], rt.Objects.Select(o => o.Name));
     }
 
     internal static int NeverCalled(int x) => x * 3 + 1;
