@@ -138,15 +138,20 @@ public sealed class Recorder : IDisposable
             pointerDown = input.PointerHeld;
             pending.Add($"{{\"pointer\": [{F(pointer.X)}, {F(pointer.Y)}, {(pointerDown ? 1 : 0)}]}}");
         }
+        var held = input.HeldKeySet;
         foreach (var k in keys)
-            if (!input.HeldKeys.Contains(k)) pending.Add($"{{\"keyUp\": {JsonSerializer.Serialize(k)}}}");
-        foreach (var k in input.HeldKeys)
+            if (!held.Contains(k)) pending.Add($"{{\"keyUp\": {JsonSerializer.Serialize(k)}}}");
+        foreach (var k in held)
             if (!keys.Contains(k)) pending.Add($"{{\"keyDown\": {JsonSerializer.Serialize(k)}}}");
         keys.Clear();
-        keys.UnionWith(input.HeldKeys);
-        var changed = input.HostAxes.Where(a => !axes.TryGetValue(a.Key, out var old) || old != a.Value).ToList();
-        if (changed.Count > 0)
+        keys.UnionWith(held);
+        // Looked at every frame, listed only when one moved: the record is written as the player plays.
+        bool moved = false;
+        foreach (var (k, v) in input.HostAxesMap)
+            if (!axes.TryGetValue(k, out var old) || old != v) { moved = true; break; }
+        if (moved)
         {
+            var changed = input.HostAxes.Where(a => !axes.TryGetValue(a.Key, out var old) || old != a.Value).ToList();
             pending.Add("{\"axis\": {" + string.Join(", ", changed.Select(a => $"{JsonSerializer.Serialize(a.Key)}: {F(a.Value)}")) + "}}");
             foreach (var (k, v) in changed) axes[k] = v;
         }
@@ -155,7 +160,9 @@ public sealed class Recorder : IDisposable
             tilt = input.Acceleration;
             pending.Add($"{{\"tilt\": [{F(tilt.X)}, {F(tilt.Y)}, {F(tilt.Z)}]}}");
         }
-        pending.Add($"{{\"frame\": {F(dt)}}}");
+        // Most frames of a fixed-step or steady run share their length: the line is made once for it.
+        if (dt != lastFrame || frameLine == null) (lastFrame, frameLine) = (dt, $"{{\"frame\": {F(dt)}}}");
+        pending.Add(frameLine);
         playedSeconds += dt;
 
         var seg = segments.Count > 0 ? segments[^1] : null;
@@ -172,6 +179,9 @@ public sealed class Recorder : IDisposable
         // Written as it goes: a run that is killed keeps its record up to its last frame.
         file?.Flush();
     }
+
+    float lastFrame;
+    string? frameLine;
 
     static string F(float v) => float.IsFinite(v) ? v.ToString("R", CultureInfo.InvariantCulture) : "0";
 

@@ -58,6 +58,11 @@ public sealed class InputState
     /// <summary>Axes as the host set them (for recording).</summary>
     public IReadOnlyDictionary<string, float> HostAxes => axes;
 
+    // The same, for the recorder's look every frame: a loop over the interfaces boxes its enumerator.
+    internal Dictionary<string, float> HostAxesMap => axes;
+
+    internal HashSet<string> HeldKeySet => held;
+
     /// <summary>Device acceleration in g, as a held phone reports it (about (0, 0, -1) lying flat).</summary>
     public Vector3 Acceleration { get; set; } = new(0f, 0f, -1f);
 

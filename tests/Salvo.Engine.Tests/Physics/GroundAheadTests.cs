@@ -44,6 +44,14 @@ public class GroundAheadTests
         return Fall(rt);
     }
 
+    // The ray meets the very same surface; the ball comes to rest on it where the other did (the order
+    // Jitter2 meets contact pairs in follows shape ids, which other runtimes in this process share).
+    static void SameFall((Vector3 ball, Vector3 ray) want, (Vector3 ball, Vector3 ray) got)
+    {
+        Assert.Equal(want.ray, got.ray);
+        Assert.True(Vector3.Distance(want.ball, got.ball) < 1e-3f, $"ball at {got.ball}, {want.ball} when built in the first step");
+    }
+
     [Fact]
     public void A_ground_made_while_a_background_load_is_held_is_taken_and_collides_as_one_built_in_the_first_step()
     {
@@ -61,7 +69,7 @@ public class GroundAheadTests
         rt.Frames(2);
         Assert.Equal(1, rt.Physics.GroundsTaken);
         Assert.Equal(0, rt.Physics.ReadyGroundCount);
-        Assert.Equal(BuiltInItsFirstStep(Scene()), Fall(rt, 149));
+        SameFall(BuiltInItsFirstStep(Scene()), Fall(rt, 149));
     }
 
     [Theory]
@@ -83,7 +91,7 @@ public class GroundAheadTests
             Assert.False(Salvo.Engine.Physics.Physics.Raycast(new Vector3(10, 80, 20), -Vector3.UnitY, out _));
             return;
         }
-        Assert.Equal(BuiltInItsFirstStep(text), Fall(rt, 149));
+        SameFall(BuiltInItsFirstStep(text), Fall(rt, 149));
     }
 
     // The triangles go into the tree in a spread-out order: every one of them, once (a flat field's
