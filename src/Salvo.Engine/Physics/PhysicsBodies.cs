@@ -275,6 +275,8 @@ public sealed partial class PhysicsSystem
     {
         public TriangleMesh? Mesh;
         public HeightField.Recipe? Recipe;
+        // The order the triangles go into the world's tree (see TreeOrder).
+        public int[]? TreeOrder;
 
         public bool Same(TerrainInput o) => Owner == o.Owner && Size == o.Size && Resolution == o.Resolution && Scale == o.Scale
             && FieldPos == o.FieldPos && FieldRot == o.FieldRot && BodyPos == o.BodyPos && BodyRot == o.BodyRot
@@ -305,7 +307,71 @@ public sealed partial class PhysicsSystem
                     idx[k++] = d; idx[k++] = b; idx[k++] = c;
                 }
             Mesh = new TriangleMesh((ReadOnlySpan<JVector>)verts, (ReadOnlySpan<int>)idx, true);
+            TreeOrder = TreeOrderOf(Mesh);
             return this;
+        }
+
+        /// <summary>
+        /// A spread-out order for putting a ground's triangles into the world's tree: each prefix
+        /// samples the whole ground evenly (bit-reversed ranks along a Morton curve).
+        /// </summary>
+        /// <remarks>
+        /// Row by row, the tree's upper levels grouped strips of the ground; spread evenly, they split
+        /// it into compact patches. On camp the tree's surface-area cost fell by a quarter (10.6 to
+        /// 8.2 million), about what a random order or a full re-optimisation of the tree reach.
+        /// </remarks>
+        internal static int[] TreeOrderOf(TriangleMesh mesh)
+        {
+            var tris = mesh.Indices;
+            var verts = mesh.Vertices;
+            int count = tris.Length;
+            var centres = new JVector[count];
+            JVector lo = new(float.MaxValue), hi = new(float.MinValue);
+            for (int i = 0; i < count; i++)
+            {
+                var c = (verts[tris[i].IndexA] + verts[tris[i].IndexB] + verts[tris[i].IndexC]) * (1f / 3f);
+                centres[i] = c;
+                lo = JVector.Min(lo, c);
+                hi = JVector.Max(hi, c);
+            }
+            var span = hi - lo;
+            // The curve runs over the ground's two widest extents: its height would only cut the patches thinner.
+            int flat = span.X <= span.Y && span.X <= span.Z ? 0 : span.Y <= span.Z ? 1 : 2;
+            var keys = new long[count];
+            for (int i = 0; i < count; i++)
+            {
+                var d = centres[i] - lo;
+                float u = flat == 0 ? d.Y : d.X, v = flat == 2 ? d.Y : d.Z;
+                float su = flat == 0 ? span.Y : span.X, sv = flat == 2 ? span.Y : span.Z;
+                // The index in the low bits makes every key different and the order the same from run to run.
+                keys[i] = ((long)(Spread(Quantize(u, su)) | Spread(Quantize(v, sv)) << 1) << 20) | (uint)i;
+            }
+            Array.Sort(keys);
+            int bits = 0;
+            while ((1 << bits) < count) bits++;
+            var order = new int[count];
+            int k = 0;
+            for (int r = 0; r < 1 << bits; r++)
+            {
+                int rank = Reverse(r, bits);
+                if (rank < count) order[k++] = (int)(keys[rank] & 0xFFFFF);
+            }
+            return order;
+
+            static uint Quantize(float v, float range) => range > 0f ? (uint)Math.Clamp(v / range * 1023f, 0f, 1023f) : 0u;
+            // Ten bits to every other bit of twenty.
+            static uint Spread(uint v)
+            {
+                uint r = 0;
+                for (int b = 0; b < 10; b++) r |= ((v >> b) & 1u) << (2 * b);
+                return r;
+            }
+            static int Reverse(int v, int bits)
+            {
+                int r = 0;
+                for (int b = 0; b < bits; b++) r |= ((v >> b) & 1) << (bits - 1 - b);
+                return r;
+            }
         }
     }
 
@@ -340,9 +406,9 @@ public sealed partial class PhysicsSystem
         var t = rec.Owner.Transform;
         var wanted = new TerrainInput(rec.Owner, heights, hf.Size, hf.Resolution, t.LossyScale, hf.Transform.Position,
                                       hf.Transform.Rotation, V(rec.J.Position), Q(rec.J.Orientation));
-        var mesh = made != null && made.Same(wanted) ? made.Mesh : null;
-        mesh ??= wanted.WithMesh().Mesh!;
-        wanted.Mesh = mesh;
+        if (made != null && made.Same(wanted)) { wanted.Mesh = made.Mesh; wanted.TreeOrder = made.TreeOrder; }
+        else wanted.WithMesh();
+        var mesh = wanted.Mesh!;
         wanted.Recipe = made?.Recipe ?? hf.TakeRecipe();
         rec.Ground = wanted;
         var shapes = new List<RigidBodyShape>(mesh.Indices.Length);
@@ -353,12 +419,21 @@ public sealed partial class PhysicsSystem
             shapeOwners[tri.ShapeId] = tc;
         }
         rt.Profile?.Mark("terrain shapes");
-        rec.J.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        rec.J.AddShapes(InTreeOrder(shapes, wanted.TreeOrder!), MassInertiaUpdateMode.Preserve);
         rt.Profile?.Mark("terrain AddShapes");
         rec.Shapes.AddRange(shapes);
         tc.Shape = null;
         tc.Terrain = hf;
         AddCollider(rec, tc);
+    }
+
+    /// <summary>The ground's shapes (made in triangle order, for their ids) in the order they go into the tree.</summary>
+    static List<RigidBodyShape> InTreeOrder(List<RigidBodyShape> shapes, int[] order, int from = 0, int count = -1)
+    {
+        if (count < 0) count = order.Length - from;
+        var list = new List<RigidBodyShape>(count);
+        for (int i = from; i < from + count; i++) list.Add(shapes[order[i]]);
+        return list;
     }
 
     void RemoveBody(PhysicsBody rec, bool rebuilding, bool keepInWorld = false)

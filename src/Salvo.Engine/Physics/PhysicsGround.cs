@@ -126,9 +126,9 @@ public sealed partial class PhysicsSystem
         var mesh = g.Input.Mesh!;
         int n = Math.Min(most, mesh.Indices.Length - g.Added);
         if (n <= 0) return 0;
-        // Made as they go in, in order: shape ids follow the triangles as a build in one go gives them.
-        while (g.Shapes.Count < g.Added + n) g.Shapes.Add(new TerrainTriangle(mesh, g.Shapes.Count, null));
-        g.Body!.AddShapes(g.Shapes.GetRange(g.Added, n), MassInertiaUpdateMode.Preserve);
+        // All made at once, in triangle order: shape ids follow the triangles as a build in one go gives them.
+        while (g.Shapes.Count < mesh.Indices.Length) g.Shapes.Add(new TerrainTriangle(mesh, g.Shapes.Count, null));
+        g.Body!.AddShapes(InTreeOrder(g.Shapes, g.Input.TreeOrder!, g.Added, n), MassInertiaUpdateMode.Preserve);
         g.Added += n;
         return n;
     }

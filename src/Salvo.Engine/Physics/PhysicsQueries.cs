@@ -11,7 +11,8 @@ namespace Salvo.Engine.Physics;
 public sealed partial class PhysicsSystem
 {
     // Cached filters: a capturing lambda per call would allocate.
-    readonly DynamicTree.RayCastFilterPre preSolid, preAll, preSolidExcluding;
+    readonly DynamicTree.RayCastFilterPre preSolid, preAll, preSolidExcluding, preSolidOther;
+    readonly DynamicTree.RayCastFilterPost postNotIgnored;
     readonly DynamicTree.SweepCastFilterPre sweepSolid, sweepAll, sweepSolidExcluding;
     RigidBody? excluded;
 
@@ -47,7 +48,7 @@ public sealed partial class PhysicsSystem
     bool RaycastExcluding(RigidBody self, JVector origin, JVector dir, float maxDistance, out Collider? collider, out JVector normal, out float lambda)
     {
         excluded = self;
-        bool ok = world.DynamicTree.RayCast(origin, dir, maxDistance, preSolidExcluding, null, out var proxy, out normal, out lambda);
+        bool ok = world.DynamicTree.RayCast(origin, dir, maxDistance, preSolidOther, postNotIgnored, out var proxy, out normal, out lambda);
         excluded = null;
         collider = ok ? ColliderOf(proxy) : null;
         return ok && collider != null;

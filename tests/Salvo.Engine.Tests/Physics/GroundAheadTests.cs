@@ -96,4 +96,21 @@ public class GroundAheadTests
         }
         SameFall(BuiltInItsFirstStep(text), Fall(rt, 149));
     }
+
+    // The triangles go into the tree in a spread-out order: every one of them, once (a flat field's
+    // and a hilly one's, and one so small its order is trivial).
+    [Theory]
+    [InlineData(2, 0f)]
+    [InlineData(25, 0f)]
+    [InlineData(49, 30f)]
+    public void A_grounds_tree_order_holds_every_triangle_once(int resolution, float hills)
+    {
+        var heights = new float[resolution * resolution];
+        for (int i = 0; i < heights.Length; i++) heights[i] = hills * MathF.Sin(i * 0.37f) * 0.5f + hills * 0.5f;
+        var input = new Salvo.Engine.Physics.PhysicsSystem.TerrainInput(null!, heights, new Vector3(120, 30, 120), resolution,
+            Vector3.One, Vector3.Zero, Quaternion.Identity, Vector3.Zero, Quaternion.Identity).WithMesh();
+        var order = input.TreeOrder!;
+        Assert.Equal(Enumerable.Range(0, (resolution - 1) * (resolution - 1) * 2), order.Order());
+        if (resolution > 2) Assert.NotEqual(Enumerable.Range(0, order.Length), order.AsEnumerable());
+    }
 }
