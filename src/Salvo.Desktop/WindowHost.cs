@@ -218,6 +218,8 @@ public static unsafe class WindowHost
             }
             Rt.Physics.DebugView = debugView;
             Rt.Navigation.DebugView = debugView;
+            // The frame's bytes count from here: the input mapping is the host's own too.
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             // A script drives the input on its own so that a run repeats exactly.
             if (session.Script == null) input.Fill(Rt.Input, device, dt);
             // After the first frame, so that the menu comes up as early as before; only for a run that
@@ -228,7 +230,6 @@ public static unsafe class WindowHost
             string sceneBefore = Rt.SceneName;
             int loadsBefore = Rt.SceneLoads;
             firstScene ??= sceneBefore;
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Rt.Profile = profile;
             profile?.Mark("host");

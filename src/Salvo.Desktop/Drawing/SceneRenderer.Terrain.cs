@@ -53,14 +53,16 @@ internal sealed unsafe partial class SceneRenderer
             var hf = all[i];
             if (terrains.ContainsKey(hf) || preparing.ContainsKey(hf) || !hf.Object.ActiveInHierarchy) continue;
             if (FindAhead(hf) >= 0) continue;
-            int sig = Signature(hf);
-            preparing[hf] = Task.Run(() =>
-            {
-                var h = hf.MakeHeights();
-                return (h, sig, Meshes.Terrain(hf, h, upload: false));
-            });
+            preparing[hf] = StartTiles(hf, Signature(hf));
         }
     }
+
+    // Apart from the loop above: a lambda there made its closure for every field, every frame.
+    static Task<(float[] Heights, int Signature, List<(Mesh Mesh, Vector3 Centre, float Radius)> Tiles)> StartTiles(HeightField hf, int sig) => Task.Run(() =>
+    {
+        var h = hf.MakeHeights();
+        return (h, sig, Meshes.Terrain(hf, h, upload: false));
+    });
 
     void DrawTerrain(HeightField hf, in Frustum frustum)
     {

@@ -126,7 +126,8 @@ internal sealed class InputAdapter
         input.SetKey("Mouse1", dev.MouseButton(MouseButton.Right));
         input.SetKey("Mouse2", dev.MouseButton(MouseButton.Middle));
 
-        foreach (var (key, name) in KeyNames) input.SetKey(name, dev.Key(key) || PadHolds(dev, name));
+        // By index, here and in PadHolds: a foreach over the lists' interface boxed an enumerator per key, every frame.
+        for (int i = 0; i < KeyNames.Count; i++) input.SetKey(KeyNames[i].Name, dev.Key(KeyNames[i].Key) || PadHolds(dev, KeyNames[i].Name));
         foreach (var (name, keys, mouse) in Buttons)
         {
             bool down = false;
@@ -164,8 +165,8 @@ internal sealed class InputAdapter
 
     static bool PadHolds(IInputDevice dev, string key)
     {
-        foreach (var (button, k) in PadKeys)
-            if (k == key && dev.Pad(button)) return true;
+        for (int i = 0; i < PadKeys.Count; i++)
+            if (PadKeys[i].Key == key && dev.Pad(PadKeys[i].Button)) return true;
         return false;
     }
 

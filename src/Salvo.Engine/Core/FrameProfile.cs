@@ -15,6 +15,7 @@ public sealed class FrameProfile(double thresholdMs)
     long last, start;
     TimeSpan lastJit;
     int lastJitted, gcs;
+    long allocated;
 
     public double ThresholdMs { get; } = thresholdMs;
 
@@ -38,6 +39,7 @@ public sealed class FrameProfile(double thresholdMs)
         lastJit = System.Runtime.JitInfo.GetCompilationTime(true);
         lastJitted = (int)System.Runtime.JitInfo.GetCompiledMethodCount(true);
         gcs = GC.CollectionCount(0);
+        allocated = GC.GetAllocatedBytesForCurrentThread();
     }
 
     public void Mark(string phase)
@@ -59,7 +61,7 @@ public sealed class FrameProfile(double thresholdMs)
         if (total < ThresholdMs) return null;
         if (jitNames != null) slow.Add((label, began, DateTime.UtcNow));
         var sb = new StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"profile: {label} {total:0.0} ms");
+        sb.Append(CultureInfo.InvariantCulture, $"profile: {label} {total:0.0} ms, {(GC.GetAllocatedBytesForCurrentThread() - allocated) / 1024} KB allocated");
         int collections = GC.CollectionCount(0) - gcs;
         if (collections > 0) sb.Append(CultureInfo.InvariantCulture, $" ({collections} collections)");
         sb.Append(':');

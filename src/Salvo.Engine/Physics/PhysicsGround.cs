@@ -31,12 +31,16 @@ public sealed partial class PhysicsSystem
 
     readonly List<ReadyGround> readyGrounds = new();
     readonly List<RigidBody> droppedGrounds = new();
+    readonly List<RigidBodyShape> dropping = new();
 
     /// <summary>Grounds made ahead and not taken yet (tests).</summary>
     internal int ReadyGroundCount => readyGrounds.Count;
 
     /// <summary>Every ground made ahead is wholly in the world (tests).</summary>
     internal bool GroundsAheadComplete => readyGrounds.Count > 0 && readyGrounds.TrueForAll(g => g.Complete);
+
+    /// <summary>Grounds nobody took, still on their way out of the world (tests).</summary>
+    internal int GroundsLeaving => droppedGrounds.Count;
 
     /// <summary>Grounds made ahead that a collider took (tests).</summary>
     internal int GroundsTaken { get; private set; }
@@ -222,7 +226,11 @@ public sealed partial class PhysicsSystem
             droppedGrounds.RemoveAt(droppedGrounds.Count - 1);
             return;
         }
-        for (int i = 0; i < n; i++) body.RemoveShape(body.Shapes[^1], MassInertiaUpdateMode.Preserve);
+        // From the end, all at once: one at a time, each removal searched the body's whole list.
+        dropping.Clear();
+        for (int i = body.Shapes.Count - n; i < body.Shapes.Count; i++) dropping.Add(body.Shapes[i]);
+        body.RemoveShapes(dropping, MassInertiaUpdateMode.Preserve);
+        dropping.Clear();
     }
 
     // Contacts reach the body's record through its tag: a ground kept through a reload changes hands.

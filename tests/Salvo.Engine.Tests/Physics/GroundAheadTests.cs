@@ -85,10 +85,13 @@ public class GroundAheadTests
         rt.Frames(2);
         Assert.Equal(taken ? 1 : 0, rt.Physics.GroundsTaken);
         Assert.Equal(0, rt.Physics.ReadyGroundCount);
+        Assert.Equal(taken ? 0 : 1, rt.Physics.GroundsLeaving);
         if (next == "none")
         {
             // The old ground is on its way out and no longer hit.
             Assert.False(Salvo.Engine.Physics.Physics.Raycast(new Vector3(10, 80, 20), -Vector3.UnitY, out _));
+            rt.Frames(3);
+            Assert.Equal(0, rt.Physics.GroundsLeaving);
             return;
         }
         SameFall(BuiltInItsFirstStep(text), Fall(rt, 149));
