@@ -1,3 +1,4 @@
+using Salvo.Engine.Navigation;
 using Salvo.Engine.Scenes;
 
 namespace Salvo.Engine;
@@ -90,9 +91,13 @@ public sealed partial class Runtime
             var fields = new List<Rendering.HeightField>();
             foreach (var hf in scratch.ComponentsOf<Rendering.HeightField>())
                 if (!hf.IsDestroyed && Salvo.Engine.Physics.PhysicsSystem.WillBeActive(hf.Object)) fields.Add(hf);
-            return new Rehearsal(scratch.Physics.GroundPlans(), fields);
+            // Its navigation meshes on a task of their own: the grounds above need not wait for them.
+            var plans = scratch.Navigation.Plans(scratch);
+            var meshes = plans.Count == 0 ? Task.FromResult(new List<NavigationSystem.Made>())
+                : Task.Run(() => plans.ConvertAll(NavigationSystem.Made.Build));
+            return new Rehearsal(scratch.Physics.GroundPlans(), fields, meshes);
         }
-        catch (SceneLoadException) { return new([], []); }
+        catch (SceneLoadException) { return new([], [], Task.FromResult(new List<NavigationSystem.Made>())); }
         finally
         {
             scratch.Physics.Dispose();
@@ -100,8 +105,12 @@ public sealed partial class Runtime
         }
     }
 
-    /// <summary>What a rehearsal found: the grounds to make ahead, and the height fields as built there (not woken).</summary>
-    internal sealed record Rehearsal(List<Physics.PhysicsSystem.TerrainInput> Grounds, List<Rendering.HeightField> Fields);
+    /// <summary>
+    /// What a rehearsal found: the grounds to make ahead, the height fields as built there (not woken),
+    /// and the navigation meshes being made.
+    /// </summary>
+    internal sealed record Rehearsal(List<Physics.PhysicsSystem.TerrainInput> Grounds, List<Rendering.HeightField> Fields,
+        Task<List<NavigationSystem.Made>> Meshes);
 
     /// <summary>The background load waiting to come in, if any.</summary>
     public SceneLoadOperation? PendingLoad => pendingAsync;
@@ -111,6 +120,8 @@ public sealed partial class Runtime
         if (pendingAsync == op && op.AllowSceneActivation && op.Node != null)
         {
             pendingAsync = null;
+            // Meshes not made by now the build makes itself, as it would without them.
+            if (op.MeshesAhead is { } made) Navigation.OfferAhead(made);
             ActivateScene(op.SceneName, op.Node);
             op.IsDone = true;
         }

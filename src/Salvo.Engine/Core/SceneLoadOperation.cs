@@ -33,6 +33,10 @@ public sealed class SceneLoadOperation
         rehearsal.IsCompletedSuccessfully ? rehearsal.Result.Fields : Array.Empty<Rendering.HeightField>();
     bool groundsOrdered, groundsBuilt;
 
+    /// <summary>The scene's navigation meshes its rehearsal made, once they are all made (else null).</summary>
+    internal List<Salvo.Engine.Navigation.NavigationSystem.Made>? MeshesAhead =>
+        rehearsal.IsCompletedSuccessfully && rehearsal.Result.Meshes.IsCompletedSuccessfully ? rehearsal.Result.Meshes.Result : null;
+
     /// <summary>Done once the scene's templates are read into the cache.</summary>
     internal Task Preloaded { get; }
 

@@ -87,24 +87,16 @@ public sealed partial class NavigationSystem : IRuntimeSystem
         meshAreas.Clear();
         grounds.Clear();
         problems.Clear();
-        var worldPoints = new List<Vector3>();
         foreach (var s in surfaces)
         {
-            var tri = new Triangulator();
-            foreach (var area in s.GetComponentsInChildren<NavMeshArea>())
-            {
-                if (area.IsDestroyed || !area.IsActiveAndEnabled || area.GetComponentInParent<NavMeshSurface>() != s) continue;
-                worldPoints.Clear();
-                foreach (var p in area.Points) worldPoints.Add(area.Transform.TransformPoint(new Vector3(p.X, 0f, p.Y)));
-                tri.AddRing(worldPoints, area.Hole, area.Object.Path);
-            }
-            tri.Run();
-            foreach (var p in tri.Problems)
+            var input = SurfaceInput.Of(s);
+            var made = TakeAhead(input) ?? Made.Build(input);
+            foreach (var p in made.Problems)
             {
                 problems.Add(p);
                 Log.Engine("navigation mesh '" + s.Object.Path + "': " + p);
             }
-            var mesh = new NavMeshData(tri.Vertices, tri.Triangles, s.AgentRadius);
+            var mesh = made.Mesh;
             if (mesh.TriangleCount > 0)
             {
                 meshes.Add(mesh);
@@ -112,6 +104,7 @@ public sealed partial class NavigationSystem : IRuntimeSystem
                 if (s.Ground != null) grounds[mesh] = s.Ground;
             }
         }
+        ahead.Clear();
     }
 
     // ------------------------------------------------------------------ queries
