@@ -87,10 +87,12 @@ public sealed partial class NavigationSystem : IRuntimeSystem
         meshAreas.Clear();
         grounds.Clear();
         problems.Clear();
+        KeepBuilt();
         foreach (var s in surfaces)
         {
             var input = SurfaceInput.Of(s);
             var made = TakeAhead(input) ?? Made.Build(input);
+            built.Add(made);
             foreach (var p in made.Problems)
             {
                 problems.Add(p);

@@ -4,10 +4,12 @@ namespace Salvo.Engine.Navigation;
 
 // Meshes made ahead: a background load's rehearsal knows the scene's surfaces and their areas, so a
 // worker triangulates them while the Loading screen holds (9-16 ms in the switch frame otherwise).
-// The build at load takes one only when what it would build from is exactly the same, bit for bit.
+// The build at load takes one only when what it would build from is exactly the same, bit for bit;
+// the meshes of the last build are offered to the next the same way.
 public sealed partial class NavigationSystem
 {
     readonly List<Made> ahead = new();
+    readonly List<Made> built = new();
 
     /// <summary>Meshes the builds since this system was made took from those made ahead (tests).</summary>
     internal int MeshesTakenAhead { get; private set; }
@@ -29,6 +31,14 @@ public sealed partial class NavigationSystem
     {
         ahead.Clear();
         ahead.AddRange(made);
+    }
+
+    // A scene that reloads itself (retry, restart) finds the meshes it had, made from the same areas.
+    void KeepBuilt()
+    {
+        foreach (var m in built)
+            if (!ahead.Contains(m)) ahead.Add(m);
+        built.Clear();
     }
 
     Made? TakeAhead(SurfaceInput input)

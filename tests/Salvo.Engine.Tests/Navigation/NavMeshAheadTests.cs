@@ -84,4 +84,24 @@ public class NavMeshAheadTests
         Assert.Equal(taken, rt.Navigation.MeshesTakenAhead);
         Assert.Equal(want, Answers(rt));
     }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void A_reloaded_scene_keeps_its_mesh_only_when_its_areas_are_unchanged(bool moved, int taken)
+    {
+        string first = Field.Replace("{0}", "");
+        string next = moved ? first.Replace("position: 1, 0, 0.5", "position: 1, 0, 0.75") : first;
+        using var built = TestRuntime.Create(next);
+        var want = Answers(built);
+
+        using var rt = TestRuntime.Create(first);
+        Answers(rt);
+        File.WriteAllText(Path.Combine(rt.Assets.Root, "scenes", "NavReload" + taken + ".scene"), next);
+        rt.LoadScene("NavReload" + taken);
+        rt.Frames(2);
+        Assert.Equal("NavReload" + taken, rt.SceneName);
+        Assert.Equal(taken, rt.Navigation.MeshesTakenAhead);
+        Assert.Equal(want, Answers(rt));
+    }
 }
