@@ -165,6 +165,9 @@ public sealed partial class PhysicsSystem
         && made.Recipe!.Same(wanted.Recipe!) && hf.Adopt(made.Recipe!, made.Heights!).AsSpan().SequenceEqual(made.Heights);
 
     /// <summary>Gives a ground made ahead to the collider that takes it.</summary>
+    // Optimised from the start: left to tiers, its loop over every triangle was compiled again inside
+    // the reloaded battle's first frame (7-8 ms).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void AdoptGround(PhysicsBody rec, TerrainCollider tc, ReadyGround g)
     {
         foreach (var s in g.Shapes)
