@@ -2,8 +2,8 @@
 # The frame and load budgets in one run, with the machine's load before and after:
 # - window: every map (camp, Ship_Map, Military) at level 20 with each turret's salvo in flight,
 #   median and 95th percentile frame, allocation and mesh vertices per frame; the heavy showcase
-#   against the bare raylib program; the menu flow from Splash into a battle (worst frame, and
-#   the frame of each scene switch) and the start, from launch to the first menu frame;
+#   against the bare raylib program; the menu flow from Splash into each map's battle and its restart
+#   (worst frame, and the frame of each scene switch) and the start, from launch to the first menu frame;
 # - headless: scene load times, the frame that lets Loading into each battle, and every map and
 #   turret's salvo frames with their allocation, a minute of salvos for each (window: turret 4 on each map).
 # The machine is shared: compare runs made in turns, and ratios rather than absolute times.
@@ -35,17 +35,23 @@ for i in $(seq 12); do
 done >"$work/minute.jsonl"
 echo '{"frames": 100000}' >>"$work/minute.jsonl"
 
-cat >"$work/menu.jsonl" <<'EOF'
+for m in 1 2 3; do
+  cat >"$work/menu-$m.jsonl" <<EOF
 {"wait": 1}
 {"press": "BT_Play"}
 {"wait": 1}
 {"press": "BT_Turrent_1"}
 {"wait": 1}
-{"press": "BT_Map_1"}
+{"press": "BT_Map_$m"}
 {"wait": 1}
 {"press": "Level_1"}
 {"wait": 6}
+{"press": "BT_Pause_Click"}
+{"wait": 0.5}
+{"press": "BT_Restart_Click"}
+{"wait": 4}
 EOF
+done
 
 echo "load: $(uptime)"
 maps=(camp Ship_Map Military)
@@ -80,9 +86,12 @@ for r in $(seq "$runs"); do
     | grep '^bench: [0-9]' | sed -nE 's/.*median ([0-9.]+) ms.*/\1/p')
   printf 'window showcase_bench median %s ms, bare raylib %s ms, ratio %s (run %d)\n' "$s" "$b" \
     "$(awk -v h="$s" -v b="$b" 'BEGIN { if (b > 0) printf "%.2f", h / b; else print "?" }')" "$r"
-  xvfb dotnet "$game" --data-dir "$work/menu-$r" --scene Splash --set demo_First=123 --fixed-step --no-msaa \
-    --script "$work/menu.jsonl" --bench-frames 100000 2>/dev/null \
-    | sed -nE "s/^bench: [0-9]+ frames .*worst ([0-9.]+) ms.*/window menu flow worst frame \1 ms (run $r)/p; s/^bench: switch (.*)/window menu switch \1 (run $r)/p; s/^bench: start ([0-9]+) ms .*/window start: launch to the first menu frame \1 ms (run $r)/p" || true
+  for m in 1 2 3; do
+    # Mountain level 1 won opens the ship map.
+    xvfb dotnet "$game" --data-dir "$work/menu-$r-$m" --scene Splash --set demo_First=123 --set Mountain_Map_Level=2 --fixed-step --no-msaa \
+      --script "$work/menu-$m.jsonl" --bench-frames 100000 2>/dev/null \
+      | sed -nE "s/^bench: [0-9]+ frames .*scene ([A-Za-z_]+):.*worst ([0-9.]+) ms.*/window menu flow into \1 and its restart: worst frame \2 ms (run $r)/p; s/^bench: switch (.*)/window menu switch \1 (run $r)/p; s/^bench: start ([0-9]+) ms .*/window start: launch to the first menu frame \1 ms (run $r)/p" || true
+  done
 done
 
 dotnet bench/Salvo.Bench/bin/Release/net10.0/Salvo.Bench.dll --budgets "$frames"

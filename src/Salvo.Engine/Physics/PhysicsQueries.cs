@@ -11,10 +11,25 @@ namespace Salvo.Engine.Physics;
 public sealed partial class PhysicsSystem
 {
     // Cached filters: a capturing lambda per call would allocate.
-    readonly DynamicTree.RayCastFilterPre preSolid, preAll, preSolidExcluding, preSolidOther;
-    readonly DynamicTree.RayCastFilterPost postNotIgnored;
+    readonly DynamicTree.RayCastFilterPre preSolid, preAll, preSolidExcluding;
     readonly DynamicTree.SweepCastFilterPre sweepSolid, sweepAll, sweepSolidExcluding;
-    RigidBody? excluded;
+    RigidBody? excluded, lastAsked;
+    bool lastIgnored;
+
+    void Exclude(RigidBody? self)
+    {
+        excluded = self;
+        lastAsked = null;
+    }
+
+    // A query meets many shapes of one body in a row (a ground's thousands of triangles): whether the
+    // excluded body ignores it (a walk up its parents) is asked once per body and query.
+    bool IgnoredByExcluded(RigidBody other)
+    {
+        if (other == lastAsked) return lastIgnored;
+        lastAsked = other;
+        return lastIgnored = excluded?.Tag is PhysicsBody self && other.Tag is PhysicsBody them && Ignores(self, them);
+    }
 
     // Like most engines, a cast ignores what it starts inside (a head-room cast from within its own capsule).
     static readonly DynamicTree.RayCastFilterPost RayFromOutside = static r => r.Lambda > 1e-6f;
@@ -47,8 +62,8 @@ public sealed partial class PhysicsSystem
     /// <summary>A ray that ignores one body (wheels, character capsule, tunnelling guard).</summary>
     bool RaycastExcluding(RigidBody self, JVector origin, JVector dir, float maxDistance, out Collider? collider, out JVector normal, out float lambda)
     {
-        excluded = self;
-        bool ok = world.DynamicTree.RayCast(origin, dir, maxDistance, preSolidOther, postNotIgnored, out var proxy, out normal, out lambda);
+        Exclude(self);
+        bool ok = world.DynamicTree.RayCast(origin, dir, maxDistance, preSolidExcluding, null, out var proxy, out normal, out lambda);
         excluded = null;
         collider = ok ? ColliderOf(proxy) : null;
         return ok && collider != null;
@@ -121,7 +136,7 @@ public sealed partial class PhysicsSystem
     /// <summary>Capsule sweep for the character: first solid hit along a direction, ignoring one body.</summary>
     bool SweepCapsule(RigidBody? self, float radius, float halfLength, JVector position, JVector dir, float maxDistance, out Collider? collider, out Vector3 normal, out float lambda)
     {
-        excluded = self;
+        Exclude(self);
         var q = JQuaternion.Identity;
         bool ok = world.DynamicTree.SweepCastCapsule(radius, halfLength, q, position, dir, maxDistance, sweepSolidExcluding, null,
             out var proxy, out _, out _, out var n, out lambda);

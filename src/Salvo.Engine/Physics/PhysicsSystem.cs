@@ -49,12 +49,7 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
         preSolid = p => p is IColliderShape { Collider.IsTrigger: false };
         preAll = p => p is IColliderShape { Collider: not null };
         preSolidExcluding = p => p is IColliderShape { Collider.IsTrigger: false } && ((RigidBodyShape)p).RigidBody is var other && other != excluded
-            && !(excluded?.Tag is PhysicsBody self && other.Tag is PhysicsBody them && Ignores(self, them));
-        // Rays that ignore one body test cheap things before the exact test, and what the body ignores
-        // (a walk up the other's parents) only for real hits: near the ground a short ray meets dozens
-        // of triangles' boxes and one or two triangles. The nearest accepted hit is the same.
-        preSolidOther = p => p is IColliderShape { Collider.IsTrigger: false } && ((RigidBodyShape)p).RigidBody != excluded;
-        postNotIgnored = r => !(excluded?.Tag is PhysicsBody self && ((RigidBodyShape)r.Entity!).RigidBody.Tag is PhysicsBody them && Ignores(self, them));
+            && !IgnoredByExcluded(other);
         sweepSolid = p => preSolid(p);
         sweepAll = p => preAll(p);
         sweepSolidExcluding = p => preSolidExcluding(p);
@@ -366,8 +361,8 @@ public sealed partial class PhysicsSystem : IRuntimeSystem, IDisposable
             shape.SupportMap(local, out var sp);
             reach = MathF.Max(reach, JVector.Dot(sp, local));
         }
-        excluded = b;
-        bool hit = world.DynamicTree.RayCast(b.Position, dir, speed * FixedDt + reach, preSolidOther, postNotIgnored, out _, out _, out float lambda);
+        Exclude(b);
+        bool hit = world.DynamicTree.RayCast(b.Position, dir, speed * FixedDt + reach, preSolidExcluding, null, out _, out _, out float lambda);
         excluded = null;
         if (!hit || lambda <= reach) return;
         // Slightly inside, so this step's narrow phase sees the touch.

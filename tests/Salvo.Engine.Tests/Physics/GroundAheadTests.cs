@@ -65,11 +65,12 @@ public class GroundAheadTests
         // Made, but nobody's yet: no query sees it.
         Assert.False(Salvo.Engine.Physics.Physics.Raycast(new Vector3(10, 80, 20), -Vector3.UnitY, out _));
         op.AllowSceneActivation = true;
-        // The switch at the end of this frame, the scene's first step in the next.
-        rt.Frames(2);
+        // The switch at the end of this frame. The scene's first step comes within the next two: the
+        // step's phase carries over from however many frames the load took, so one frame may hold none.
+        rt.Frames(3);
         Assert.Equal(1, rt.Physics.GroundsTaken);
         Assert.Equal(0, rt.Physics.ReadyGroundCount);
-        SameFall(BuiltInItsFirstStep(Scene()), Fall(rt, 149));
+        SameFall(BuiltInItsFirstStep(Scene()), Fall(rt, 148));
     }
 
     [Theory]
