@@ -76,7 +76,7 @@ for r in $(seq "$runs"); do
     line=$(xvfb dotnet "$game" --data-dir "$work/minute-$r-$m" --scene "${maps[$((m - 1))]}" --set GunShip=100 --set Map=$m \
       --set Mountain_Level=20 --set Ship_Level=20 --set Military_Level=20 --set Turrent=3 \
       --set Turrent_2_Purchase=1 --set Turrent_3_Purchase=1 --set Turrent_4_Purchase=1 --set demo_First=123 \
-      --set First_Time_Game_Open_Level=100 --fixed-step --no-msaa --script "$work/minute.jsonl" \
+      --set First_Time_Game_Open_Level=100 --seed 5 --fixed-step --no-msaa --script "$work/minute.jsonl" \
       --bench-frames 3600 --bench-warmup 300 2>/dev/null | grep '^bench: [0-9]' || echo "bench: failed")
     alloc=$(sed -nE 's/.* ([0-9]+) B allocated per frame.*/\1/p' <<<"$line")
     printf 'window %-9s level 20 turret 4, a minute of salvos   alloc %6s B/frame   (run %d)\n' "${maps[$((m - 1))]}" "${alloc:-?}" "$r"

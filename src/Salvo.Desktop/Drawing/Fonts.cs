@@ -17,7 +17,6 @@ internal sealed unsafe class Fonts : IDisposable
     // Dashes, quotes, bullet, ellipsis and euro beyond Latin-1.
     static readonly int[] Punctuation = [0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC];
 
-    readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
     readonly bool ownRegular, ownBold;
 
     public Fonts(Action<string> log)
@@ -100,15 +99,16 @@ internal sealed unsafe class Fonts : IDisposable
         }
     }
 
-    /// <summary>The zero-terminated UTF-8 of a label, kept so steady labels cost no conversion per frame.</summary>
-    public byte[] Utf8(string s)
+    // One buffer for every label: a label that changes (a count, a timer) then costs no new array.
+    byte[] scratch = new byte[256];
+
+    /// <summary>The zero-terminated UTF-8 of a label, valid until the next call.</summary>
+    byte[] Utf8(string s)
     {
-        if (utf8.TryGetValue(s, out var b)) return b;
-        if (utf8.Count > 4096) utf8.Clear();
-        b = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-        Encoding.UTF8.GetBytes(s, b);
-        utf8[s] = b;
-        return b;
+        int n = Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
+        if (n > scratch.Length) scratch = new byte[Math.Max(n, 2 * scratch.Length)];
+        scratch[Encoding.UTF8.GetBytes(s, scratch)] = 0;
+        return scratch;
     }
 
     public Vector2 Measure(Font font, string s, float size)

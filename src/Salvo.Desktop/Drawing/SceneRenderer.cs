@@ -314,7 +314,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var list in groups.Values) list.Clear();
         opaque.Clear();
         blended.Clear();
-        if (placed.Count > 2 * renderers.Count + 256) ForgetGone();
+        if (placed.Count > renderers.Count + 64) ForgetGone();
+        // Room ahead for the renderers a battle makes as it goes, not one resize at a time mid-salvo.
+        if (placed.EnsureCapacity(0) < renderers.Count + 128) placed.EnsureCapacity(2 * renderers.Count + 128);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -356,7 +358,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    // Renderers of removed objects leave their entries behind; swept when they outnumber the living.
+    // Renderers of removed objects leave their entries behind, swept once a few dozen have gathered:
+    // their placements then serve the new renderers of the next salvo instead of new ones.
     void ForgetGone()
     {
         foreach (var r in placed.Keys)

@@ -23,6 +23,7 @@ internal sealed class UiRenderer
     readonly Resources res;
     readonly Fonts fonts;
     readonly Dictionary<(string, float, float), string[]> wrapped = new();
+    readonly string[] oneLine = new string[1];
     readonly HashSet<string> missing = new(StringComparer.Ordinal);
     readonly Action<string> log;
     Runtime? current;
@@ -197,6 +198,12 @@ internal sealed class UiRenderer
     // Word wrap to the label's width; explicit line breaks always break.
     string[] Wrap(Font font, string text, float size, float width)
     {
+        // A line that fits needs no cache entry: labels that change each frame then cost nothing.
+        if (!text.Contains('\n') && fonts.Measure(font, text, size).X <= width)
+        {
+            oneLine[0] = text;
+            return oneLine;
+        }
         var key = (text, MathF.Round(size, 1), MathF.Round(width));
         if (wrapped.TryGetValue(key, out var lines)) return lines;
         var result = new List<string>();
