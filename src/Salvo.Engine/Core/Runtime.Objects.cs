@@ -28,8 +28,12 @@ public sealed partial class Runtime
     /// <summary>A template builder free for the next copy.</summary>
     internal SceneBuilder? SpareBuilder;
 
+    /// <summary>Set on a rehearsal's scratch runtime: its build stops at the next object once the real one starts.</summary>
+    internal Func<bool>? Abandoned;
+
     internal SceneObject NewObject(string name)
     {
+        if (Abandoned != null && Abandoned()) throw new OperationCanceledException();
         var o = new SceneObject(this, name) { Building = true };
         objects.Add(o);
         Index.Add(o);

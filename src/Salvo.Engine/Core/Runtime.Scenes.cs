@@ -81,10 +81,11 @@ public sealed partial class Runtime
     /// will have are known in time to be made ahead. Nothing wakes there. A scene with problems
     /// gives nothing: its own build reports them.
     /// </summary>
-    internal Rehearsal Rehearse(SceneNode node, string name)
+    internal Rehearsal Rehearse(SceneNode node, string name, Func<bool>? abandoned = null)
     {
         var before = current;
         var scratch = Scratch();
+        scratch.Abandoned = abandoned;
         try
         {
             SceneBuilder.BuildScene(scratch, node, name);
@@ -97,7 +98,9 @@ public sealed partial class Runtime
                 : Task.Run(() => plans.ConvertAll(NavigationSystem.Made.Build));
             return new Rehearsal(scratch.Physics.GroundPlans(), fields, meshes);
         }
-        catch (SceneLoadException) { return new([], [], Task.FromResult(new List<NavigationSystem.Made>())); }
+        // A scene with problems, or a switch that came first (a rehearsal still building then only
+        // competes with the real build for the processor and the collector): nothing made ahead.
+        catch (Exception e) when (e is SceneLoadException or OperationCanceledException) { return new([], [], Task.FromResult(new List<NavigationSystem.Made>())); }
         finally
         {
             scratch.Physics.Dispose();

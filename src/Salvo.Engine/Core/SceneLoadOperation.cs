@@ -19,11 +19,12 @@ public sealed class SceneLoadOperation
         Preloaded = reading.ContinueWith(t => runtime.Assets.PreloadTemplates(t.Result), CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         // Then a rehearsal of its build, while the current scene runs on (see Runtime.Rehearse).
-        rehearsal = Preloaded.ContinueWith(_ => runtime.Rehearse(reading.Result, name), CancellationToken.None,
+        rehearsal = Preloaded.ContinueWith(_ => runtime.Rehearse(reading.Result, name, () => abandoned), CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
     }
 
     readonly Task<Runtime.Rehearsal> rehearsal;
+    volatile bool abandoned;
 
     /// <summary>
     /// The scene's height fields as its rehearsal built them, once it is done (none before): for a
@@ -62,6 +63,8 @@ public sealed class SceneLoadOperation
         }
         if (Node != null && AllowSceneActivation)
         {
+            // Too late to help this switch: a rehearsal still building only slows it down.
+            if (!rehearsal.IsCompleted) abandoned = true;
             rt.AsyncReady(this);
             return;
         }
