@@ -34,15 +34,6 @@ internal sealed unsafe class BlobShadows : IDisposable
         }
         """;
 
-    const string Fragment = """
-        #version 330
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main() {
-            finalColor = fragColor;
-        }
-        """;
-
     readonly Shader shader;
     Material material;
     Mesh disc;
@@ -50,7 +41,7 @@ internal sealed unsafe class BlobShadows : IDisposable
 
     public BlobShadows()
     {
-        shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        shader = Raylib.LoadShaderFromMemory(Vertex, FlatShader.Fragment);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the blob shadow shader did not compile (see the raylib log above)");
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = ShaderUniforms.Attribute(shader, "blob shadow", "instanceTransform");
         material = Raylib.LoadMaterialDefault();

@@ -21,7 +21,8 @@ internal sealed class FlatShader : IDisposable
         }
         """;
 
-    const string Fragment = """
+    // The colour as the vertices made it; the shadows' instanced shader ends with it too.
+    internal const string Fragment = """
         #version 330
         in vec4 fragColor;
         out vec4 finalColor;
