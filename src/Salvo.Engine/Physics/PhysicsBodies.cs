@@ -278,9 +278,12 @@ public sealed partial class PhysicsSystem
         // The order the triangles go into the world's tree (see TreeOrder).
         public int[]? TreeOrder;
 
-        public bool Same(TerrainInput o) => Owner == o.Owner && Size == o.Size && Resolution == o.Resolution && Scale == o.Scale
-            && FieldPos == o.FieldPos && FieldRot == o.FieldRot && BodyPos == o.BodyPos && BodyRot == o.BodyRot
+        public bool Same(TerrainInput o) => Owner == o.Owner && SameShapeAndPlace(o)
             && (ReferenceEquals(Heights, o.Heights) || Heights.AsSpan().SequenceEqual(o.Heights));
+
+        /// <summary>Same size, grid, scale and poses: what decides where every vertex lands, but for the heights.</summary>
+        public bool SameShapeAndPlace(TerrainInput o) => Size == o.Size && Resolution == o.Resolution && Scale == o.Scale
+            && FieldPos == o.FieldPos && FieldRot == o.FieldRot && BodyPos == o.BodyPos && BodyRot == o.BodyRot;
 
         public TerrainInput WithMesh()
         {

@@ -160,9 +160,7 @@ public sealed partial class PhysicsSystem
     }
 
     static bool SameGround(TerrainInput made, TerrainInput wanted, HeightField hf) =>
-        made.Size == wanted.Size && made.Resolution == wanted.Resolution && made.Scale == wanted.Scale
-        && made.FieldPos == wanted.FieldPos && made.FieldRot == wanted.FieldRot && made.BodyPos == wanted.BodyPos && made.BodyRot == wanted.BodyRot
-        && made.Recipe!.Same(wanted.Recipe!) && hf.Adopt(made.Recipe!, made.Heights!).AsSpan().SequenceEqual(made.Heights);
+        made.SameShapeAndPlace(wanted) && made.Recipe!.Same(wanted.Recipe!) && hf.Adopt(made.Recipe!, made.Heights!).AsSpan().SequenceEqual(made.Heights);
 
     /// <summary>Gives a ground made ahead to the collider that takes it.</summary>
     // Optimised from the start: left to tiers, its loop over every triangle was compiled again inside
