@@ -219,18 +219,9 @@ internal sealed unsafe partial class SceneRenderer
 
     // Everything the drawn ground is made from: the values of its heights, colours, road and texture.
     static bool SameGround(HeightField a, HeightField b) =>
-        a.Size == b.Size && a.Resolution == b.Resolution && a.Seed == b.Seed && a.HillScale == b.HillScale && a.Octaves == b.Octaves
-        && a.EdgeRise == b.EdgeRise && a.FlatHeight == b.FlatHeight && a.RoadWidth == b.RoadWidth && a.TextureTiling == b.TextureTiling
+        a.MakesSameHeights(b) && a.TextureTiling == b.TextureTiling
         && a.LowColor == b.LowColor && a.HighColor == b.HighColor && a.PeakColor == b.PeakColor && a.RoadColor == b.RoadColor
-        && a.Texture?.Name == b.Texture?.Name
-        && Same(a.FlatAreas, b.FlatAreas) && Same(a.Road, b.Road);
-
-    static bool Same<T>(List<T> a, List<T> b) where T : struct, IEquatable<T>
-    {
-        if (a.Count != b.Count) return false;
-        for (int i = 0; i < a.Count; i++) if (!a[i].Equals(b[i])) return false;
-        return true;
-    }
+        && a.Texture?.Name == b.Texture?.Name;
 
     void DisposeAhead()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Salvo.Engine.Rendering;
 
@@ -112,6 +113,12 @@ public sealed class HeightField : Component
         float t = ab.LengthSquared() < 1e-9f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
         return Vector2.Distance(p, a + ab * t);
     }
+
+    /// <summary>True when the other field makes its heights from the same values as this one (those of <see cref="Recipe"/>).</summary>
+    public bool MakesSameHeights(HeightField o) => Size == o.Size && Resolution == o.Resolution && Seed == o.Seed && HillScale == o.HillScale
+        && Octaves == o.Octaves && EdgeRise == o.EdgeRise && FlatHeight == o.FlatHeight && RoadWidth == o.RoadWidth
+        && CollectionsMarshal.AsSpan(FlatAreas).SequenceEqual(CollectionsMarshal.AsSpan(o.FlatAreas))
+        && CollectionsMarshal.AsSpan(Road).SequenceEqual(CollectionsMarshal.AsSpan(o.Road));
 
     /// <summary>What the heights are made from, copied so that another thread can make them.</summary>
     internal sealed record Recipe(Vector3 Size, int Resolution, int Seed, float HillScale, int Octaves, float EdgeRise,
